@@ -1,0 +1,15 @@
+namespace Tideworks.Engine;
+
+/// <summary>What the host provides to every scene it runs; these outlive scene loads.</summary>
+public sealed class EngineServices
+{
+    public DebugLog Log { get; } = new();
+    public Haptics Haptics { get; } = new();
+    public SocialSdk Social { get; } = new();
+    public AnalyticsSdk Analytics { get; } = new();
+    public IInputSource Input { get; set; } = new ScriptedInput();
+    public IPreferences Preferences { get; set; } = new MemoryPreferences();
+    /// <summary>Screen size in pixels that cameras and UI lay out for.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+}
