@@ -127,6 +127,7 @@ public abstract class Component
     public Time Time => Scene.Time;
     public SceneRandom Random => Scene.Random;
     public DebugLog Log => Scene.Services.Log;
+    public PhysicsWorld Physics => Scene.Physics;
 
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine is not null) Scene.Routines.Stop(routine); }

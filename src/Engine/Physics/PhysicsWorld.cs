@@ -1,7 +1,7 @@
 namespace Tideworks.Engine;
 
 /// <summary>The scene's physics world (stepped once per fixed step).</summary>
-public sealed class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Scene _scene;
     internal PhysicsWorld(Scene scene) => _scene = scene;
