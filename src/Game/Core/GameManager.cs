@@ -1,0 +1,106 @@
+using System.Collections;
+using Tideworks.Engine;
+
+namespace Tideworks.Game;
+
+/// <summary>
+/// The scene-wide manager every component reaches through <see cref="Instance"/>: the play mode,
+/// the shared references of the level, the start-up sequence (platform SDKs, the singleton rule,
+/// the fade of the level overlay) and the level events.
+/// </summary>
+public sealed partial class GameManager : Component, IContentCheck
+{
+    private static GameManager? _instance;
+
+    /// <summary>Areas whose saved state is restored before the first frame.</summary>
+    public UnlockArea[] unlockAreas = Array.Empty<UnlockArea>();
+    /// <summary>The play mode: true is push delivery (mode 1), false is carried delivery (mode 2).</summary>
+    public bool UseMode1;
+    /// <summary>One entry per resource type, entry i for the type with value i.</summary>
+    public ResourceData[] ResourceDatas = Array.Empty<ResourceData>();
+    /// <summary>The camera used for focus shots.</summary>
+    public FollowCamera? secondCam;
+    /// <summary>The player character (MovementController, ResourceController and a physics body).</summary>
+    public Transform player = null!;
+    public LinearConveyor? MainConveyor;
+    /// <summary>Effect spawned where the player stands when boarding the boat.</summary>
+    public SceneObject? PoofParticle;
+    public Animator? BoatAnimator;
+    /// <summary>The seat in the boat the player is attached to when leaving.</summary>
+    public Transform? BoatPlayerPos;
+    /// <summary>Full-screen overlay: faded out at start, faded in at the level end.</summary>
+    public UIGroup LevelPass = null!;
+    /// <summary>The quest-pointer tutorial is over; while false, components steer the pointer.</summary>
+    public bool pointerFinished;
+    /// <summary>The quest pointer's scene object.</summary>
+    public SceneObject? pointer;
+    public WindowQuestPointer? _WindowQuestPointer;
+
+    /// <summary>The live game manager; null before the first one is created and after it is destroyed.</summary>
+    public static GameManager? Instance => _instance.IsAlive() ? _instance : null;
+
+    protected override void Awake()
+    {
+        initFB();
+        Scene.Services.Analytics.Initialize();
+        if (_instance.IsAlive() && _instance != this)
+        {
+            // A second manager removes itself; the first stays the instance.
+            Destroy(SceneObject);
+        }
+        else
+        {
+            _instance = this;
+        }
+        StartCoroutine(FadeOutScreen());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Initialises the social SDK, or reports app activation if it already is.</summary>
+    public void initFB()
+    {
+        var social = Scene.Services.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(social.ActivateApp);
+    }
+
+    public void ChangePointerState(bool bl) => pointer?.SetActive(bl);
+
+    /// <summary>Loads the next of the three scenes of the build, wrapping around.</summary>
+    public void NextScene() => Scene.LoadScene((Scene.BuildIndex + 1) % 3);
+
+    public void ChangeObjects() { }
+
+    /// <summary>Respawns the player after the shark's eating animation.</summary>
+    public void SharkEatedPlayer() => player.SceneObject.GetComponent<MovementController>()?.ResetPosition();
+
+    private IEnumerator FadeOutScreen()
+    {
+        while (LevelPass.alpha > 0f)
+        {
+            LevelPass.alpha = MathF.Max(0f, LevelPass.alpha - Time.FrameDeltaTime);
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (!player.IsAlive()) check.Fail(nameof(player), "the player transform is not set");
+        if (LevelPass is null) check.Fail(nameof(LevelPass), "the level overlay (a UIGroup) is not set");
+        if (ResourceDatas.Length != ResourceData.TypeCount)
+        {
+            check.Fail(nameof(ResourceDatas), $"needs {ResourceData.TypeCount} entries, one per resource type in type order, but has {ResourceDatas.Length}");
+        }
+        for (int i = 0; i < ResourceDatas.Length; i++)
+        {
+            var data = ResourceDatas[i];
+            if (data is null) check.Fail(nameof(ResourceDatas), $"entry {i} is empty");
+            else if ((int)data.ResourceType != i)
+                check.Fail(nameof(ResourceDatas), $"entry {i} is '{data.AssetName}' of type {data.ResourceType}, but entry {i} must describe {ResourceData.TypeName(i)}");
+        }
+    }
+}

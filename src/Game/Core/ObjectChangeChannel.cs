@@ -1,0 +1,22 @@
+using Tideworks.Engine;
+
+namespace Tideworks.Game;
+
+/// <summary>Counts its raises and passes the count modulo 3 to its listeners.</summary>
+public sealed class ObjectChangeChannel : DataAsset
+{
+    public delegate void ObjectChangeCallBack(int i);
+
+    [NonSerializedState] public ObjectChangeCallBack? OnObjectChange;
+
+    // Raises since the asset was loaded; advances even when nobody listens.
+    private int i;
+
+    internal int RaiseCount => i;
+
+    public void RaiseObjectChange()
+    {
+        i++;
+        OnObjectChange?.Invoke(i % 3);
+    }
+}
