@@ -186,6 +186,9 @@ public sealed class GameWorld : IDisposable
         Stick2 = new SceneObject("Stick2");
         Stick2.Transform.SetParent(Player.Transform, false);
         Stick2.SetActive(false);
+        var createPoint = new SceneObject("CreatePoint");
+        createPoint.Transform.SetParent(Player.Transform, false);
+        createPoint.Transform.LocalPosition = new Vector3(0, 1.2f, 0.4f);
 
         Movement = Player.AddComponent<MovementController>();
         Movement.joystick = joystick;
@@ -202,6 +205,7 @@ public sealed class GameWorld : IDisposable
         Resources._dynamicUIController = Hud;
         Resources.resourceAddedChannel = ResourceAdded;
         Resources.currentResourceCounts = Options.StartCounts is { } counts ? (int[])counts.Clone() : new int[ResourceData.TypeCount];
+        Resources.playerCreatePoint = createPoint.Transform;
         Resources.Stick1 = Stick1;
         Resources.Stick2 = Stick2;
 
@@ -253,6 +257,24 @@ public sealed class GameWorld : IDisposable
         if (Options.WithPointer) Scene.Add(Pointer);
         Scene.Add(Boat);
         MainFollow.Follow = Player.Transform;
+    }
+
+    /// <summary>A bare station at <paramref name="position"/> requiring <paramref name="costs"/>, with its flight target above it.</summary>
+    public ResourceTaker AddStation(string name, Vector3 position, params int[] costs)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        var station = obj.AddComponent<ResourceTaker>();
+        var costSet = new int[ResourceData.TypeCount];
+        costs.CopyTo(costSet, 0);
+        station.UpgradeCosts = costSet;
+        var target = new SceneObject("Target");
+        target.Transform.SetParent(obj.Transform, false);
+        target.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        station.ResourceTargetPoint = target.Transform;
+        obj.AddComponent<BoxCollider>().isTrigger = true;
+        Scene.Add(obj);
+        return station;
     }
 
     /// <summary>The joystick's two axis values from now on.</summary>

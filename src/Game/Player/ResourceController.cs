@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tideworks.Engine;
 
@@ -6,7 +7,9 @@ namespace Tideworks.Game;
 /// <summary>
 /// The player's carried resources: one count per resource type, restored from the save in mode 2,
 /// shown on the HUD and saved on every change. Counts grow when the resource-added channel reports
-/// a piece delivered to the player.
+/// a piece delivered to the player. In mode 2, standing in a station's trigger volume pays the
+/// counts into the station piece by piece, each paid unit (or bundle of five) flying from the
+/// player to the station.
 /// </summary>
 public sealed class ResourceController : Component, IContentCheck
 {
@@ -35,7 +38,16 @@ public sealed class ResourceController : Component, IContentCheck
     internal Vector3[]? wayPoints;
     internal bool isWorked;
 
+    /// <summary>More than this many units of one type are paid in bundles of five.</summary>
+    public const int BundleThreshold = 50;
+    public const int BundleSize = 5;
+
+    private static readonly WaitForSeconds VisitWait = new(0.3f);
+    private static readonly WaitForSeconds PausedWait = new(1.5f);
+    private static readonly WaitForSeconds PieceWait = new(0.08f);
+
     private ResourceAddedChannel.ResourceAddedCallBack? _onResourceAdded;
+    private readonly List<Collider> _colliders = new();
 
     protected override void OnEnable()
     {
@@ -71,6 +83,124 @@ public sealed class ResourceController : Component, IContentCheck
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
+    }
+
+    protected override void OnTriggerEnter(Collider other) => VisitStart(other.SceneObject);
+
+    protected override void OnTriggerExit(Collider other) => VisitEnd(other.SceneObject);
+
+    /// <summary>A trigger contact with <paramref name="other"/> began: a station starts a visit.</summary>
+    internal void VisitStart(SceneObject other)
+    {
+        var manager = GameManager.Instance!;
+        if (manager.UseMode1) return;
+        var taker = other.GetComponent<ResourceTaker>();
+        if (taker is null) return;
+        if (!isWorking)
+        {
+            currentResourceTaker = taker;
+            isWaited = false;
+            isWorking = true;
+            wayPoints ??= new Vector3[3];
+            wayPoints[0] = CreatePoint;
+            wayPoints[2] = taker.ResourceTargetPoint is { } point ? point.Position : taker.Transform.Position;
+            wayPoints[1] = new Vector3((wayPoints[0].X + wayPoints[2].X) * 0.5f, 1f, (wayPoints[0].Z + wayPoints[2].Z) * 0.5f);
+            // The visit carries on with the type at which the previous one stopped.
+            resourceCoroutine = StartCoroutine(UnloadResourceCoroutine());
+        }
+        if (!manager.pointerFinished && !isWorked)
+        {
+            isWorked = true;
+            manager.pointer?.SetActive(false);
+        }
+    }
+
+    /// <summary>A trigger contact with <paramref name="other"/> ended: leaving any station ends the visit.</summary>
+    internal void VisitEnd(SceneObject other)
+    {
+        if (GameManager.Instance!.UseMode1) return;
+        if (other.GetComponent<ResourceTaker>() is null || currentResourceTaker is null) return;
+        isWorking = false;
+        StopCoroutine(resourceCoroutine);
+    }
+
+    /// <summary>
+    /// One pass over the resource types from <see cref="checkId"/> on, paying each into the
+    /// current station. Moving on to the next type happens at once, in the same frame.
+    /// </summary>
+    private IEnumerator UnloadResourceCoroutine()
+    {
+        var station = currentResourceTaker!;
+        while (true)
+        {
+            if (!isWaited)
+            {
+                isWaited = true;
+                yield return VisitWait;
+            }
+            int need = station.CheckIfThisResourceNecessary(checkId);
+            division = 1;
+            if (!CanWork)
+            {
+                yield return PausedWait;
+                continue;
+            }
+            int held = currentResourceCounts[checkId];
+            if (held >= 1 && need >= 1)
+            {
+                int n = Math.Min(need, held);
+                if (n > BundleThreshold) division = BundleSize;
+                int type = checkId;
+                int pieces = n / division;
+                for (int i = 0; i < pieces; i++)
+                {
+                    FlyPiece(type, division);
+                    bool completed = station.AddResourceToCost(type, division);
+                    if (completed) checkId = 0;
+                    yield return PieceWait;
+                    // A completed station owes nothing more of this type.
+                    if (completed) break;
+                }
+            }
+            if (checkId < currentResourceCounts.Length - 1)
+            {
+                checkId++;
+                continue;
+            }
+            checkId = 0;
+            yield break;
+        }
+    }
+
+    private Vector3 CreatePoint => (playerCreatePoint ?? Transform).Position;
+
+    /// <summary>Takes <paramref name="units"/> of type <paramref name="type"/> off the player and flies one piece to the station.</summary>
+    private void FlyPiece(int type, int units)
+    {
+        currentResourceCounts[type] -= units;
+        SaveSystem.SaveProgress(ResourceData.TypeName(type), currentResourceCounts[type]);
+        _dynamicUIController.UpdateResourceUI(type, currentResourceCounts[type]);
+
+        var template = GameManager.Instance!.ResourceDatas[type].ResourcePrefab;
+        if (template is null) return;
+        var piece = Instantiate(template, CreatePoint, Quaternion.Identity);
+        var body = piece.GetComponent<Rigidbody>();
+        if (body is not null) body.IsKinematic = true;
+        _colliders.Clear();
+        piece.GetComponentsInChildren(_colliders, includeInactive: true);
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Enabled = false;
+        piece.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+
+        var random = Random;
+        float a = random.Range(0, 360), b = random.Range(0, 360), c = random.Range(0, 360);
+        piece.Transform.TweenRotate(new Vector3(a, b, c), resourceMoveSpeed);
+
+        Vector3 p = CreatePoint, t = wayPoints![2];
+        float r1 = random.Range(-1f, 1f), r2 = random.Range(0.5f, 1f), r3 = random.Range(-1f, 1f);
+        wayPoints[1] = new Vector3((p.X + t.X) * 0.5f + r1, r2, (p.Z + t.Z) * 0.5f + r3);
+
+        Scene.Services.Haptics.Play(HapticPreset.LightImpact);
+        piece.Transform.TweenPath(wayPoints, resourceMoveSpeed, 10).OnComplete(() => Scene.Destroy(piece));
     }
 
     /// <summary>Swaps the collecting tool's model.</summary>
