@@ -116,6 +116,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             DefaultTimeout = busyTimeoutSeconds,
         }.ToString();
 
+        bool[] hadCompanion = new bool[Companions.Length];
+        for (int i = 0; i < Companions.Length; i++) hadCompanion[i] = File.Exists(path + Companions[i]);
+
         string? movedTo = null;
         string? message = null;
         SqliteConnection connection = Connect(connectionString, path);
@@ -124,9 +127,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             // While the file is on trial, closing the connection must not fold a -wal into the file or delete
             // it: if the file is moved aside, its companions go with it as they were.
             SetCheckpointOnClose(connection, false);
-            bool[] hadCompanion = new bool[Companions.Length];
-            for (int i = 0; i < Companions.Length; i++) hadCompanion[i] = File.Exists(path + Companions[i]);
-            StoreState state = Inspect(connection, path, out string? reason);
+            StoreState state = Examine(connection, path, out string? reason);
             if (state == StoreState.Unusable)
             {
                 connection.Dispose();
@@ -137,7 +138,6 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 connection = Connect(connectionString, path);
                 state = StoreState.Empty;
             }
-
             else
             {
                 SetCheckpointOnClose(connection, true);
@@ -265,7 +265,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// Decides whether the file is our store, an empty database (a new or zero-length file: nothing to lose),
     /// or something we cannot use. Reads only; nothing is written before the verdict.
     /// </summary>
-    private static StoreState Inspect(SqliteConnection connection, string path, out string? reason)
+    private static StoreState Examine(SqliteConnection connection, string path, out string? reason)
     {
         reason = null;
         try
@@ -359,7 +359,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// <summary>
     /// Moves the file and its -wal/-shm/-journal companions to "prefs.db.broken-yyyyMMdd-HHmmss" (plus "-2",
     /// "-3", ... if that name is taken). Never replaces an existing file. Companions that were not there
-    /// before the file was inspected were made by SQLite while looking at it and hold nothing (an index, an
+    /// before the file was examined were made by SQLite while looking at it and hold nothing (an index, an
     /// empty log); those are removed instead. Returns the new path of the file.
     /// </summary>
     private static string MoveAside(string path, DateTime now, bool[] hadCompanion)
@@ -375,9 +375,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             {
                 string companion = path + Companions[i];
                 if (!File.Exists(companion)) continue;
-                bool madeByInspection = !hadCompanion[i]
+                bool madeWhileExamining = !hadCompanion[i]
                     && (Companions[i] == "-shm" || new FileInfo(companion).Length == 0);
-                if (madeByInspection) File.Delete(companion);
+                if (madeWhileExamining) File.Delete(companion);
                 else File.Move(companion, target + Companions[i], overwrite: false);
             }
         }
