@@ -122,9 +122,11 @@ public sealed class GameWorld : IDisposable
         var followObj = new SceneObject("Follow Camera");
         MainFollow = followObj.AddComponent<FollowCamera>();
         MainFollow.Priority = 10;
+        followObj.Transform.Rotation = cameraObj.Transform.Rotation;
         var focusObj = new SceneObject("Focus Camera");
         FocusCamera = focusObj.AddComponent<FollowCamera>();
         FocusCamera.Priority = 5;
+        focusObj.Transform.Rotation = cameraObj.Transform.Rotation;
 
         Ground = new SceneObject("Island") { Layer = GroundLayer };
         Ground.Transform.Position = new Vector3(0, -0.5f, 0);

@@ -42,9 +42,10 @@ public sealed class WindowQuestPointer : Component, IContentCheck
         Vector3 screen = ScreenProjection.WorldToScreenPoint(camera, target, width, height);
         if (!IsOnScreen(screen, width, height, borderSize)) screen = ClampToBorder(screen, width, height, borderSize);
 
+        // Without a UI camera the arrow sits on a screen canvas, whose world points are pixels with y up.
         arrow.Position = uiCamera is not null
             ? ScreenProjection.ScreenToWorldPoint(uiCamera, screen, width, height)
-            : screen;
+            : new Vector3(screen.X, height - screen.Y, screen.Z);
         Vector3 local = arrow.LocalPosition;
         arrow.LocalPosition = new Vector3(local.X, local.Y, 0f);
     }
