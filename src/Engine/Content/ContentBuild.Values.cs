@@ -107,7 +107,7 @@ internal sealed partial class ContentBuild
             Fault(site, v, label, $"{v.Text} is out of range for {Names.Type(type)}");
             return false;
         }
-        value = type == typeof(float) ? (float)d : d;
+        value = type == typeof(float) ? (object)(float)d : d;
         return true;
     }
 
