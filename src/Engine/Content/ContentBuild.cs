@@ -42,6 +42,8 @@ internal sealed class Origin
 
     public string File { get; }
     public int Line { get; }
+    /// <summary>For a component of a template instance: the entry that placed the outermost instance.</summary>
+    public (string File, int Line)? Placed { get; init; }
     public Dictionary<string, (string File, int Line)> Fields { get; } = new(StringComparer.Ordinal);
 }
 
@@ -69,6 +71,7 @@ internal sealed partial class ContentBuild
     private readonly Dictionary<string, DataAsset?> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject?> _prototypes = new(StringComparer.Ordinal);
     private readonly List<string> _expanding = new();
+    private (string File, int Line)? _placement;
 
     public ContentBuild(ContentLibrary lib) => _lib = lib;
 
@@ -219,6 +222,16 @@ internal sealed partial class ContentBuild
             return null;
         }
 
+        bool outermost = _placement is null;
+        if (outermost) _placement = (scope.File, node.Line);
+        try { return BuildInstanceOf(template, node, scope, parent); }
+        finally { if (outermost) _placement = null; }
+    }
+
+    private SceneObject? BuildInstanceOf(TemplateEntry template, JNode node, Scope scope, Transform? parent)
+    {
+        string tname = template.Name;
+        var parentObj = parent?.SceneObject;
         var root = ExpandTemplate(template, scope.Check, parent);
         if (root is null) return null;
 
@@ -393,7 +406,7 @@ internal sealed partial class ContentBuild
         }
         var component = (Component)Activator.CreateInstance(type)!;
         obj.AddComponent(component);
-        _origins[component] = new Origin(scope.File, entry.Line);
+        _origins[component] = new Origin(scope.File, entry.Line) { Placed = _placement };
         _checks.Add((component, scope.Check));
         foreach (var p in entry.Props)
         {
@@ -598,9 +611,12 @@ internal sealed partial class ContentBuild
         if (_prototypes.TryGetValue(name, out var built)) return built;
         var check = new ContentCheckScope(isTemplate: true);
         var saved = _expanding.ToArray();
+        var savedPlacement = _placement;
         _expanding.Clear();
+        _placement = null;
         var root = ExpandTemplate(_lib.Templates[name], check, null);
         _expanding.AddRange(saved);
+        _placement = savedPlacement;
         if (root is not null) check.Roots = new[] { root };
         _prototypes[name] = root;
         return root;
@@ -617,7 +633,8 @@ internal sealed partial class ContentBuild
             var origin = _origins[target];
             SceneObject? obj = (target as Component)?.SceneObject;
             string where = obj is not null ? PathOf(obj) : ((DataAsset)target).AssetName;
-            var check = new ContentCheck(scope, $"{where} ({origin.File}:{origin.Line})");
+            var (ownerFile, ownerLine) = origin.Placed ?? (origin.File, origin.Line);
+            var check = new ContentCheck(scope, $"{where} ({ownerFile}:{ownerLine})");
             string typeName = target.GetType().Name;
             try
             {

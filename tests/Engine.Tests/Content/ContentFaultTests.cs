@@ -354,3 +354,73 @@ public sealed class ContentFaultTests
         Assert.Null(manager.ActiveScene);
     }
 }
+
+public sealed class BuildListFaultTests
+{
+    public static TheoryData<string, string, string> BrokenBuildLists() => new()
+    {
+        { """{ "levels": ["levels/a.level.json"] }""", "scenes", "the build list has no \"scenes\"" },
+        { """{ "scenes": [] }""", "scenes", "expected a non-empty array of level files" },
+        { """{ "scenes": ["levels/a.level.json", 3] }""", "scenes[1]", "expected the path of a level file, got the number 3" },
+        { """{ "scenes": ["levels/a.level.json"], "layers": { "40": "Deep" } }""", "layers", "\"40\" is not a layer number (0 to 31)" },
+        { """{ "scenes": ["levels/a.level.json"], "layers": { "8": "UI" } }""", "layers", "layer name \"UI\" is given to layers 5 and 8" },
+        { """{ "scenes": ["levels/a.level.json"], "noCollision": [["Default", "Playr"]] }""", "noCollision[0]", "no layer is named \"Playr\"" },
+        { """{ "scenes": ["levels/a.level.json"], "noCollision": [["Default"]] }""", "noCollision[0]", "expected a pair [layer, layer]" },
+        { """{ "scenes": ["levels/a.level.json"], "sceens": [] }""", "sceens", "unknown key \"sceens\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenBuildLists))]
+    public void A_broken_build_list_fails_the_load(string buildJson, string field, string message)
+    {
+        using var content = new TempContent();
+        content.With("build.json", buildJson).With("levels/a.level.json", """{ "name": "A", "objects": [] }""");
+        var ex = Assert.Throws<ContentException>(() => content.Load());
+        Assert.Contains(ex.Faults, f => f.File == "build.json" && f.Field == field && f.Message.Contains(message, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_missing_content_folder_or_build_list_is_named()
+    {
+        using var content = new TempContent();
+        Assert.Contains("the build list is missing", Assert.Throws<ContentException>(() => content.Load()).Message);
+        var faults = ContentLibrary.ValidateFolder(Path.Combine(content.Root, "nowhere"));
+        Assert.Contains("does not exist", Assert.Single(faults).Message);
+    }
+}
+
+public sealed class ValidationTests
+{
+    [Fact]
+    public void Validation_also_finds_faults_in_templates_and_assets_no_level_uses()
+    {
+        using var content = new TempContent();
+        content.Level("""[ { "name": "Fine", "components": [ { "type": "Mover", "speed": 1 } ] } ]""")
+            .With("templates/unused.json", """{ "name": "Unused", "components": [ { "type": "Mover", "speed": "x" } ] }""")
+            .With("assets/a.json", """{ "assets": [ { "type": "CrateData", "name": "Spare", "worth": -4 } ] }""");
+        var lib = content.Load();
+        Assert.Single(lib.BuildScene(0, new EngineServices()).Roots);
+        var faults = lib.Validate();
+        Assert.Equal(new[] { ("assets/a.json", "CrateData.worth"), ("templates/unused.json", "Mover.speed") }, faults.Select(f => (f.File, f.Field)));
+    }
+
+    [Fact]
+    public void Level_wide_checks_wait_for_a_level_while_a_template_is_checked_alone()
+    {
+        using var content = new TempContent();
+        content.Level("""
+            [ { "template": "pile", "id": "p1" }, { "template": "pile", "id": "p2", "set": { "Stacker.saveKey": "second" } },
+              { "name": "M", "components": [ { "type": "Mover" } ] } ]
+            """)
+            .With("templates/pile.json", """{ "name": "Pile", "components": [ { "type": "Stacker", "needsMover": true, "saveKey": "first" } ] }""");
+        var lib = content.Load();
+        Assert.Empty(lib.Validate());
+        Assert.NotNull(lib.BuildTemplate("pile"));
+
+        // Two instances keeping the template's key share it: the second claim is the fault.
+        content.With("levels/test.level.json", """{ "name": "T", "objects": [ { "template": "pile", "id": "p1" }, { "template": "pile", "id": "p2" }, { "name": "M", "components": [ { "type": "Mover" } ] } ] }""");
+        var fault = Assert.Single(content.Load().Validate());
+        Assert.Equal(("templates/pile.json", "Pile", "Stacker.saveKey"), (fault.File, fault.ObjectPath, fault.Field));
+        Assert.Contains("save key \"first\" is already used by Pile (levels/test.level.json:1)", fault.Message);
+    }
+}

@@ -243,4 +243,28 @@ public sealed class ContentLoadTests : IDisposable
             """);
         Assert.Empty(_content.Load().Validate());
     }
+
+    [Fact]
+    public void Root_references_in_a_nested_instance_name_that_instance()
+    {
+        _content
+            .With("templates/lamp.json", """{ "name": "Lamp", "children": [ { "name": "Bulb" } ], "components": [ { "type": "Mover" } ] }""")
+            .With("templates/post.json", """
+                // A post carries a lamp; the lamp's own "@." is the lamp, the post's is the post.
+                { "name": "Post", "components": [ { "type": "Mover", "target": "@./Lamp/Bulb", },
+                  ],
+                  "children": [ { "template": "lamp", "set": { "Mover.target": "@./Bulb", "Mover.spawn": "@.", /* trailing comma */ } } ] }
+                """)
+            .Level("""[ { "template": "post" }, { "template": "post" } ]""");
+        var scene = _content.Load().BuildScene(0, new EngineServices());
+        foreach (var post in scene.Roots)
+        {
+            var lamp = post.Transform.Find("Lamp")!;
+            var bulb = lamp.Find("Bulb");
+            Assert.Same(bulb, post.GetComponent<Mover>()!.target);
+            Assert.Same(bulb, lamp.SceneObject.GetComponent<Mover>()!.target);
+            Assert.Same(lamp.SceneObject, lamp.SceneObject.GetComponent<Mover>()!.spawn);
+        }
+        Assert.NotSame(scene.Roots[0].GetComponent<Mover>()!.target, scene.Roots[1].GetComponent<Mover>()!.target);
+    }
 }
