@@ -242,8 +242,8 @@ public sealed class ContentFaultTests
             """, LevelFile, "A", "ThrowingCheck", "the content check failed: NullReferenceException"),
         ["unknown layer"] = new("""
             [ { "name": "A",
-                "layer": "Grund" /*!*/ } ]
-            """, LevelFile, "A", "layer", "no layer is named \"Grund\" (did you mean \"Ground\"?)"),
+                "layer": "Groundwrk" /*!*/ } ]
+            """, LevelFile, "A", "layer", "no layer is named \"Groundwrk\" (did you mean \"Groundwork\"?)"),
     };
 
     public static TheoryData<string> CaseNames()
@@ -255,7 +255,7 @@ public sealed class ContentFaultTests
 
     private static string Write(TempContent content, FaultCase c)
     {
-        content.With("build.json", """{ "scenes": ["levels/test.level.json"], "layers": { "8": "Ground" } }""");
+        content.With("build.json", """{ "scenes": ["levels/test.level.json"], "layers": { "22": "Groundwork" } }""");
         content.With(LevelFile, "{ \"name\": \"Test\", \"objects\":\n" + c.Level + "\n}\n");
         foreach (var (file, text) in c.Extra) content.With(file, text);
         return c.FaultFile;

@@ -167,6 +167,9 @@ public sealed class ContentLoadTests : IDisposable
         var lib = Island().Load();
         Assert.Equal(2, lib.SceneCount);
         Assert.Equal(new[] { "levels/island.level.json", "levels/second.level.json" }, lib.ScenePaths);
+        Assert.Equal(("LoaderGround", "LoaderPiece", "Default"), (lib.LayerNames[20], lib.LayerNames[21], lib.LayerNames[0]));
+        Assert.Equal(new[] { ("LoaderGround", "LoaderPiece") }, lib.NoCollision);
+        lib.ApplyLayers();
         Assert.Equal("LoaderGround", Layers.LayerToName(20));
         Assert.Equal(21, Layers.NameToLayer("LoaderPiece"));
         Assert.False(Layers.Collide(20, 21));

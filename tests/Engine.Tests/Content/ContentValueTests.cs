@@ -9,7 +9,7 @@ public sealed class ContentValueTests
     private static Mover Build(string fields)
     {
         using var content = new TempContent();
-        content.With("build.json", """{ "scenes": ["levels/v.level.json"], "layers": { "9": "LoaderWater" } }""")
+        content.With("build.json", """{ "scenes": ["levels/v.level.json"], "layers": { "23": "LoaderWater" } }""")
             .With("assets/a.json", """{ "assets": [ { "type": "CrateData", "name": "One", "worth": 1 }, { "type": "CrateData", "name": "Two", "worth": 2 } ] }""")
             .With("levels/v.level.json", "{ \"name\": \"V\", \"objects\": [ { \"id\": \"joy\", \"name\": \"Joy\", \"components\": [ { \"type\": \"Joystick\" }, { \"type\": \"SphereCollider\" } ] },\n"
                 + "{ \"name\": \"M\", \"components\": [ { \"type\": \"Mover\", " + fields + " } ] } ] }");
@@ -57,7 +57,7 @@ public sealed class ContentValueTests
         { "color", "\"#00000080\"", "0,0,0,0.502" },
         { "color", "[0.5, 0.25, 1]", "0.5,0.25,1,1" },
         { "color", "[0.5, 0.25, 1, 0]", "0.5,0.25,1,0" },
-        { "mask", "\"LoaderWater\"", "512" },
+        { "mask", "\"LoaderWater\"", "8388608" },
         { "mask", "[\"Default\", \"UI\"]", "33" },
         { "mask", "-1", "-1" },
         { "numbers", "[3, 1, 2]", "[3;1;2]" },
