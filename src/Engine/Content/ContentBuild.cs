@@ -72,6 +72,8 @@ internal sealed partial class ContentBuild
     private readonly Dictionary<string, SceneObject?> _prototypes = new(StringComparer.Ordinal);
     private readonly List<string> _expanding = new();
     private (string File, int Line)? _placement;
+    // The assets of one build are checked together, so an asset can claim keys unique among them.
+    private readonly ContentCheckScope _assetCheck = new(isTemplate: false);
 
     public ContentBuild(ContentLibrary lib) => _lib = lib;
 
@@ -134,6 +136,13 @@ internal sealed partial class ContentBuild
         var asset = RequireAsset(name);
         Finish();
         return asset;
+    }
+
+    /// <summary>Builds every asset of the library in this one build (their checks see each other's claims).</summary>
+    public void BuildAllAssets(IEnumerable<string> names)
+    {
+        foreach (var name in names) RequireAsset(name);
+        Finish();
     }
 
     private void Finish()
@@ -575,7 +584,7 @@ internal sealed partial class ContentBuild
     {
         if (_assets.TryGetValue(name, out var built)) return built;
         var entry = _lib.Assets[name];
-        var check = new ContentCheckScope(isTemplate: false);
+        var check = _assetCheck;
         var scope = new Scope(entry.File, $"asset \"{name}\"", new Dictionary<string, (SceneObject, int)>(), check, isAsset: true);
         if (!_lib.Registry.TryGetAssetType(entry.Type, out var type))
         {

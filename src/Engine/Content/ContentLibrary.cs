@@ -368,12 +368,9 @@ public sealed class ContentLibrary
             build.BuildTemplateAlone(name);
             all.AddRange(build.Faults.Items);
         }
-        foreach (var name in _assets.Keys.Order(StringComparer.Ordinal))
-        {
-            var build = new ContentBuild(this);
-            build.BuildAssetAlone(name);
-            all.AddRange(build.Faults.Items);
-        }
+        var assets = new ContentBuild(this);
+        assets.BuildAllAssets(_assets.Keys.Order(StringComparer.Ordinal));
+        all.AddRange(assets.Faults.Items);
         return all.Sorted();
     }
 }

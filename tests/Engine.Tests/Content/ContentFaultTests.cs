@@ -227,6 +227,15 @@ public sealed class ContentFaultTests
                 { "assets": [ { "type": "CrateData", "name": "BoxCrate",
                   "worth": -1 /*!*/ } ] }
                 """)),
+        ["duplicate key claimed among assets"] = new("""
+            [ { "name": "A", "components": [ { "type": "Mover", "crates": ["A1", "A2"] } ] } ]
+            """, "assets/a.json", "A2", "CrateData.code", "crate code \"x\" is already used by A1 (assets/a.json:2)",
+            ("assets/a.json", """
+                { "assets": [
+                  { "type": "CrateData", "name": "A1", "code": "x" },
+                  { "type": "CrateData", "name": "A2",
+                    "code": "x" /*!*/ } ] }
+                """)),
         ["duplicate key claimed in a content check"] = new("""
             [ { "name": "A", "components": [ { "type": "Stacker", "saveKey": "pile" } ] },
               { "name": "B", "components": [ { "type": "Stacker",

@@ -76,10 +76,12 @@ public sealed class CrateData : DataAsset, IContentCheck
     public Icon? icon;
     public SceneObject? prefab;
     public Color tint = Color.White;
+    public string code = "";
 
     public void CheckContent(ContentCheck check)
     {
         if (worth < 0) check.Fail(nameof(worth), "must not be negative");
+        if (code.Length > 0) check.Unique("crate code", code, nameof(code));
     }
 }
 
