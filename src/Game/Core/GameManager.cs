@@ -89,6 +89,14 @@ public sealed partial class GameManager : Component, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
+        // A template is checked alone; the references it leaves to its instances are checked in the level.
+        if (check.IsTemplate) return;
+        if (check.FindAll<GameManager>().Count > 1)
+            check.Fail("", "a level holds exactly one GameManager");
+        var root = SceneObject;
+        while (root.Parent is not null) root = root.Parent;
+        if (check.Roots.Count > 0 && check.Roots[0] != root)
+            check.Fail("", $"the GameManager must be on the level's first object, so that it exists before anything else is enabled; the first object is '{check.Roots[0].Name}'");
         if (!player.IsAlive()) check.Fail(nameof(player), "the player transform is not set");
         if (LevelPass is null) check.Fail(nameof(LevelPass), "the level overlay (a UIGroup) is not set");
         if (ResourceDatas.Length != ResourceData.TypeCount)

@@ -156,12 +156,13 @@ public sealed class MovementController : Component, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
+        if (mask.Value == 0) check.Fail(nameof(mask), "no layer counts as ground, so the player would always be in water");
+        if (check.IsTemplate) return; // level references are set by the placing instance
         if (joystick is null) check.Fail(nameof(joystick), "the on-screen joystick is not set");
         if (CharacterAnimator is null) check.Fail(nameof(CharacterAnimator), "the character's animation controller is not set");
         if (raycastPoint is null) check.Fail(nameof(raycastPoint), "the origin of the ground ray is not set");
         if (shark is null) check.Fail(nameof(shark), "the chasing shark is not set");
         else if (shark.GetComponent<SharkMovement>() is null) check.Fail(nameof(shark), $"'{shark.Name}' has no SharkMovement");
         if (eaterShark is null) check.Fail(nameof(eaterShark), "the eater shark is not set");
-        if (mask.Value == 0) check.Fail(nameof(mask), "no layer counts as ground, so the player would always be in water");
     }
 }

@@ -221,8 +221,11 @@ public sealed class ResourceController : Component, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        if (_dynamicUIController is null) check.Fail(nameof(_dynamicUIController), "the HUD (a DynamicMainUIController) is not set");
-        if (resourceAddedChannel is null) check.Fail(nameof(resourceAddedChannel), "the resource-added channel is not set");
+        if (!check.IsTemplate)
+        {
+            if (_dynamicUIController is null) check.Fail(nameof(_dynamicUIController), "the HUD (a DynamicMainUIController) is not set");
+            if (resourceAddedChannel is null) check.Fail(nameof(resourceAddedChannel), "the resource-added channel is not set");
+        }
         if (currentResourceCounts is null || currentResourceCounts.Length != ResourceData.TypeCount)
             check.Fail(nameof(currentResourceCounts), $"needs one count per resource type ({ResourceData.TypeCount}), but has {currentResourceCounts?.Length ?? 0}");
     }

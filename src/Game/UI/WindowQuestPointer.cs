@@ -76,7 +76,7 @@ public sealed class WindowQuestPointer : Component, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        if (playerTransform is null) check.Fail(nameof(playerTransform), "the player transform is not set");
+        if (playerTransform is null && !check.IsTemplate) check.Fail(nameof(playerTransform), "the player transform is not set");
         if (pointerRectTransform is null) check.Fail(nameof(pointerRectTransform), "the arrow's rect transform is not set");
         if (borderSize < 0f) check.Fail(nameof(borderSize), $"the screen margin must not be negative, got {borderSize}");
     }

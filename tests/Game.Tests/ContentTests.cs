@@ -1,0 +1,105 @@
+using System.Numerics;
+using Tideworks.Engine;
+using Tideworks.Game;
+
+namespace Tideworks.Game.Tests;
+
+/// <summary>The shipped levels load, validate and start.</summary>
+[Collection(SceneCollection.Name)]
+public class ContentTests
+{
+    private static ContentLibrary Library() => GameContent.Load();
+
+    [Fact]
+    public void All_shipped_content_validates()
+    {
+        var faults = Library().Validate();
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_build_lists_three_islands()
+    {
+        var library = Library();
+        Assert.Equal(3, library.SceneCount);
+        Assert.Equal("levels/harbour_isle.level.json", library.ScenePaths[0]);
+    }
+
+    [Theory]
+    [InlineData(0, "Harbour Isle", false)]
+    [InlineData(1, "Driftwood Cove", true)]
+    [InlineData(2, "Reef Foundry", false)]
+    public void Each_level_starts_with_its_manager_player_and_hud(int index, string name, bool mode1)
+    {
+        var library = Library();
+        library.ApplyLayers();
+        SaveSystem.Store = new MemoryPreferences();
+        var services = new EngineServices { Preferences = SaveSystem.Store };
+        var scene = library.BuildScene(index, services);
+        try
+        {
+            Assert.Equal(name, scene.Name);
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(5);
+
+            var manager = GameManager.Instance;
+            Assert.NotNull(manager);
+            Assert.Same(scene, manager!.Scene);
+            Assert.Equal(mode1, manager.UseMode1);
+            Assert.Equal(6, manager.ResourceDatas.Length);
+            for (int i = 0; i < 6; i++)
+            {
+                Assert.Equal(i, (int)manager.ResourceDatas[i].ResourceType);
+                Assert.NotNull(manager.ResourceDatas[i].ResourceIcon);
+                Assert.NotNull(manager.ResourceDatas[i].ResourcePrefab!.GetComponent<Resource>());
+            }
+
+            var player = manager.player.SceneObject;
+            Assert.Equal(SceneTags.Player, player.Tag);
+            var movement = player.GetComponent<MovementController>()!;
+            Assert.Equal(300f, movement.speed);
+            Assert.NotNull(player.GetComponent<ResourceController>()!.Stick1);
+
+            var hud = scene.FindFirst<DynamicMainUIController>()!;
+            Assert.Equal(6, hud.resourceUIs.Length);
+            for (int i = 0; i < 6; i++)
+                Assert.Same(manager.ResourceDatas[i].ResourceIcon, hud.resourceUIs[i].iconImage.icon);
+            Assert.True(manager.LevelPass.alpha < 1f); // the overlay is fading away
+            Assert.NotNull(manager._WindowQuestPointer!.targetTransform);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void Harbour_isle_has_a_shore_to_walk_off_and_a_second_zone_beyond_z_50()
+    {
+        var library = Library();
+        library.ApplyLayers();
+        var scene = library.BuildScene(0, new EngineServices());
+        try
+        {
+            int ground = Layers.NameToLayer("Ground");
+            Assert.True(ground > 0);
+            float maxZ = float.MinValue, maxX = float.MinValue;
+            foreach (var box in scene.FindAll<BoxCollider>())
+            {
+                if (box.SceneObject.Layer != ground) continue;
+                Vector3 p = box.Transform.Position;
+                maxZ = MathF.Max(maxZ, p.Z + box.size.Z / 2);
+                maxX = MathF.Max(maxX, p.X + box.size.X / 2);
+            }
+            Assert.True(maxZ > 60f, $"the island ends at z {maxZ}");
+            var sea = scene.FindFirst<WaterSurface>()!;
+            Assert.True(sea.Extent > maxZ && sea.Extent > maxX);
+            var movement = scene.FindFirst<MovementController>()!;
+            Assert.True(movement.mask.Contains(ground));
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+}
