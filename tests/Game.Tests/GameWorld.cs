@@ -39,8 +39,9 @@ public sealed record WorldOptions
 public sealed class GameWorld : IDisposable
 {
     public const int GroundLayer = 8;
+    public const int ResourceLayer = 9;
     /// <summary>The player's layer; it does not collide with the ground, so contacts never fight the height easing.</summary>
-    public const int PlayerLayer = 9;
+    public const int PlayerLayer = 10;
 
     public Scene Scene { get; }
     public SceneRunner Runner { get; }
@@ -89,9 +90,12 @@ public sealed class GameWorld : IDisposable
         Prefs = (MemoryPreferences)services.Preferences;
         Options.Saved?.Invoke(Prefs);
         SaveSystem.Store = Prefs;
+        // The same layer table as the shipped build list.
         Layers.SetName(GroundLayer, "Ground");
+        Layers.SetName(ResourceLayer, "Resource");
         Layers.SetName(PlayerLayer, "Player");
         Layers.SetCollide(GroundLayer, PlayerLayer, false);
+        Layers.SetCollide(ResourceLayer, PlayerLayer, false);
         Scene = new Scene("fixture", 1, services) { BuildIndex = Options.BuildIndex };
         Runner = new SceneRunner(Scene, Options.FrameTime);
         Build();
