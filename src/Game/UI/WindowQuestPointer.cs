@@ -18,6 +18,8 @@ public sealed class WindowQuestPointer : Component, IContentCheck
     /// <summary>Screen margin in pixels inside which the arrow stays when the goal is off screen.</summary>
     [SerializeField] internal float borderSize = 100f;
 
+    private Camera? _mainCamera;
+
     protected override void Start()
     {
         if (SaveSystem.CheckProgress(SaveKeys.Arrow) == 1)
@@ -36,7 +38,8 @@ public sealed class WindowQuestPointer : Component, IContentCheck
         var arrow = pointerRectTransform.Transform;
         arrow.LocalRotation = Space.Euler(0f, 0f, angle);
 
-        var camera = Camera.MainOf(Scene);
+        if (!_mainCamera.IsAlive() || !_mainCamera!.IsActiveAndEnabled) _mainCamera = Camera.MainOf(Scene);
+        var camera = _mainCamera;
         if (camera is null) return;
         int width = Scene.Services.ScreenWidth, height = Scene.Services.ScreenHeight;
         Vector3 screen = ScreenProjection.WorldToScreenPoint(camera, target, width, height);
