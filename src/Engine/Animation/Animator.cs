@@ -113,15 +113,16 @@ public sealed partial class Animator : Component
     private void EnsureBound()
     {
         if (ReferenceEquals(_bound, controller)) return;
-        _bound = controller;
         _targets.Clear();
-        if (_bound is null)
+        if (controller is null)
         {
+            _bound = null;
             _states = Array.Empty<AnimatorController.CompiledState>();
             _state = -1;
             return;
         }
-        _states = _bound.Compiled;
+        _states = controller.Compiled; // throws, naming the fault, for a broken controller
+        _bound = controller;
         foreach (var p in _bound.parameters)
         {
             switch (p.type)
