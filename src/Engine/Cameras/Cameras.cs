@@ -284,7 +284,8 @@ public sealed class CameraBrain : Component
         if (_blending)
         {
             _blendElapsed += MathF.Max(0f, dt);
-            float t = Space.Clamp01(_blendElapsed / _blendDuration);
+            // Summed frame times fall a hair short of the duration: do not leave the last step for another frame.
+            float t = _blendElapsed >= _blendDuration - 1e-5f ? 1f : Space.Clamp01(_blendElapsed / _blendDuration);
             float s = t * t * (3f - 2f * t);
             pos = Vector3.Lerp(_fromPosition, pos, s);
             rot = Quaternion.Normalize(Quaternion.Slerp(_fromRotation, rot, s));
