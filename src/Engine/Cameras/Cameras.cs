@@ -22,7 +22,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// top; screen points are pixels from the top-left corner, y down, with the depth along the
 /// camera's forward as z.
 /// </summary>
-public sealed partial class Camera : Component
+public sealed partial class Camera : Component, IContentCheck
 {
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float fieldOfView = 50f;
@@ -47,6 +47,14 @@ public sealed partial class Camera : Component
 
     protected internal override void OnEnable() => SceneRegistry<Camera>.Add(this);
     protected internal override void OnDisable() => SceneRegistry<Camera>.Remove(this);
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (!(fieldOfView > 0f && fieldOfView < 180f)) check.Fail(nameof(fieldOfView), $"field of view {fieldOfView} must lie between 0 and 180 degrees");
+        if (!(nearClip > 0f)) check.Fail(nameof(nearClip), $"near clip {nearClip} must be positive");
+        if (!(farClip > nearClip)) check.Fail(nameof(farClip), $"far clip {farClip} must be beyond the near clip {nearClip}");
+        if (orthographic && !(orthographicSize > 0f)) check.Fail(nameof(orthographicSize), $"orthographic size {orthographicSize} must be positive");
+    }
 
     /// <summary>The viewport of the host's screen (<see cref="EngineServices.ScreenWidth"/> × <see cref="EngineServices.ScreenHeight"/>).</summary>
     public Viewport ScreenViewport
@@ -177,7 +185,7 @@ public sealed partial class Camera : Component
 /// The live camera is the enabled one with the highest <see cref="Priority"/>; among equals,
 /// the one enabled most recently.
 /// </summary>
-public sealed partial class FollowCamera : Component
+public sealed partial class FollowCamera : Component, IContentCheck
 {
     public Transform? Follow;
     public Transform? LookAt;
@@ -196,6 +204,11 @@ public sealed partial class FollowCamera : Component
     }
 
     protected internal override void OnDisable() => SceneRegistry<FollowCamera>.Remove(this);
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (blendTime < 0f || float.IsNaN(blendTime)) check.Fail(nameof(blendTime), $"blend time {blendTime} must be 0 or more seconds");
+    }
 
     /// <summary>The pose this camera asks for now.</summary>
     public void GetPose(out Vector3 position, out Quaternion rotation)

@@ -21,7 +21,7 @@ public enum CanvasRenderMode
 /// The layout runs in LateUpdate, before input hit testing, and whenever an element's screen
 /// rect is asked for; the renderer reads <see cref="UIDrawList"/>.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IContentCheck
 {
     public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     /// <summary>Scale canvas units with the screen size (screen canvases).</summary>
@@ -43,6 +43,14 @@ public sealed class Canvas : Component
     public float planeDistance = 100f;
 
     private RectTransform? _rect;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (renderMode == CanvasRenderMode.ScreenSpaceOverlay && scaleWithScreenSize && !(referenceResolution.X > 0f && referenceResolution.Y > 0f))
+            check.Fail(nameof(referenceResolution), $"reference resolution ({referenceResolution.X}, {referenceResolution.Y}) must be positive");
+        if (!(matchWidthOrHeight >= 0f && matchWidthOrHeight <= 1f))
+            check.Fail(nameof(matchWidthOrHeight), $"match {matchWidthOrHeight} must lie in 0 (width) .. 1 (height)");
+    }
 
     protected internal override void OnEnable() => SceneRegistry<Canvas>.Add(this);
     protected internal override void OnDisable() => SceneRegistry<Canvas>.Remove(this);

@@ -333,7 +333,7 @@ public sealed partial class UIGroup : Component
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>A line of text drawn in the element's rect.</summary>
-public sealed partial class UIText : Component
+public sealed partial class UIText : Component, IContentCheck
 {
     public string text = "";
     /// <summary>Height of the letters in canvas units.</summary>
@@ -342,6 +342,12 @@ public sealed partial class UIText : Component
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Stops the pointer (and so counts for hit testing) when true.</summary>
     public bool raycastTarget;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (!(fontSize > 0f)) check.Fail(nameof(fontSize), $"font size {fontSize} must be positive");
+        if (text is null) check.Fail(nameof(text), "text must be a string (empty for none)");
+    }
 }
 
 /// <summary>A picture (an icon) or, without one, a filled rect in <see cref="color"/>.</summary>

@@ -240,4 +240,23 @@ public class CameraTests
         Assert.True(Vector3.Distance(mid, r.Main.Transform.Position) < 1f);
         Assert.True(Vector3.Distance(r.FocusTarget.Position + r.Focus.offset, r.Main.Transform.Position) > 10f);
     }
+
+    public static TheoryData<Component, string> BrokenCameras() => new()
+    {
+        { new Camera { fieldOfView = 0f }, "fieldOfView" },
+        { new Camera { fieldOfView = 180f }, "fieldOfView" },
+        { new Camera { nearClip = 0f }, "nearClip" },
+        { new Camera { nearClip = 5f, farClip = 5f }, "farClip" },
+        { new Camera { orthographic = true, orthographicSize = 0f }, "orthographicSize" },
+        { new FollowCamera { blendTime = -1f }, "blendTime" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCameras))]
+    public void Broken_camera_settings_are_content_faults(Component camera, string field)
+    {
+        var check = new ContentCheck();
+        ((IContentCheck)camera).CheckContent(check);
+        Assert.Equal(field, Assert.Single(check.Faults).Field);
+    }
 }

@@ -299,4 +299,21 @@ public class UILayoutTests
         UIDrawList.Build(ui.Scene, items);
         Assert.Equal(new[] { "Panel", "hud" }, items.Select(i => i.Source.Name));
     }
+
+    public static TheoryData<Component, string> BrokenElements() => new()
+    {
+        { new Canvas { referenceResolution = new Vector2(0, 720) }, "referenceResolution" },
+        { new Canvas { matchWidthOrHeight = 1.5f }, "matchWidthOrHeight" },
+        { new UIText { fontSize = 0f }, "fontSize" },
+        { new UISlider { minValue = 5f, maxValue = 1f }, "maxValue" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenElements))]
+    public void Broken_ui_settings_are_content_faults(Component element, string field)
+    {
+        var check = new ContentCheck();
+        ((IContentCheck)element).CheckContent(check);
+        Assert.Equal(field, Assert.Single(check.Faults).Field);
+    }
 }
