@@ -97,7 +97,7 @@ public sealed class Menu : Component
     public void Onvaluechange()
     {
         ValueChangedCalls++;
-        if (scroll is not null) SeenVelocities.Add(scroll.Velocity.X);
+        if (scroll is not null) SeenVelocities.Add(scroll.velocity.X);
     }
     public void OnScrolled(Vector2 p) => Scrolled.Add(p);
     public int Answer() => 42;

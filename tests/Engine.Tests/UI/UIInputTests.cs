@@ -316,7 +316,7 @@ public class UIInputTests
         Assert.True(r.View.IsDragging);
         Assert.Equal(-150f, r.Content.anchoredPosition.X, 3); // follows the finger, vertical motion ignored
         Assert.Equal(0f, r.Content.anchoredPosition.Y, 3);
-        Assert.True(r.View.Velocity.X < -500f, $"velocity {r.View.Velocity}");
+        Assert.True(r.View.velocity.X < -500f, $"velocity {r.View.velocity}");
         ui.Release(new Vector2(390, 370));
         Assert.Equal(0, r.Clicks);
         Assert.False(r.View.IsDragging);
@@ -334,15 +334,15 @@ public class UIInputTests
         for (int i = 1; i <= 5; i++) ui.MoveTo(new Vector2(700 - 30 * i, 360));
         ui.Release(new Vector2(550, 360));
         float atRelease = r.Content.anchoredPosition.X;
-        float speed = MathF.Abs(r.View.Velocity.X);
+        float speed = MathF.Abs(r.View.velocity.X);
         int events = r.Menu.ValueChangedCalls;
         ui.Run.Frames(10);
         Assert.True(r.Content.anchoredPosition.X < atRelease - 20f);       // kept going the same way
-        Assert.True(MathF.Abs(r.View.Velocity.X) < speed);                  // slower
+        Assert.True(MathF.Abs(r.View.velocity.X) < speed);                  // slower
         Assert.Equal(events + 10, r.Menu.ValueChangedCalls);                // one event per frame it moved
         Assert.True(r.Menu.SeenVelocities[^1] < 0f);                        // listeners read the velocity
         ui.Run.Seconds(10f);
-        Assert.Equal(Vector2.Zero, r.View.Velocity);
+        Assert.Equal(Vector2.Zero, r.View.velocity);
         int settled = r.Menu.ValueChangedCalls;
         ui.Run.Frames(10);
         Assert.Equal(settled, r.Menu.ValueChangedCalls); // no motion, no event
@@ -358,7 +358,7 @@ public class UIInputTests
         ui.Release(new Vector2(550, 360));
         ui.Run.Frames(3);
         ui.Press(new Vector2(600, 360));
-        Assert.Equal(Vector2.Zero, r.View.Velocity);
+        Assert.Equal(Vector2.Zero, r.View.velocity);
         ui.Release(new Vector2(600, 360));
 
         r.View.inertia = false;
