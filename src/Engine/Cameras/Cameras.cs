@@ -199,7 +199,7 @@ public sealed partial class FollowCamera : Component, IContentCheck
 
     protected internal override void OnEnable()
     {
-        EnableStamp = ++_enableCounter;
+        EnableStamp = Interlocked.Increment(ref _enableCounter);
         SceneRegistry<FollowCamera>.Add(this);
     }
 
