@@ -42,12 +42,13 @@ public sealed class WindowQuestPointer : Component, IContentCheck
         var camera = _mainCamera;
         if (camera is null) return;
         int width = Scene.Services.ScreenWidth, height = Scene.Services.ScreenHeight;
-        Vector3 screen = ScreenProjection.WorldToScreenPoint(camera, target, width, height);
+        var viewport = new Viewport(width, height);
+        Vector3 screen = camera.WorldToScreenPoint(target, viewport);
         if (!IsOnScreen(screen, width, height, borderSize)) screen = ClampToBorder(screen, width, height, borderSize);
 
         // Without a UI camera the arrow sits on a screen canvas, whose world points are pixels with y up.
         arrow.Position = uiCamera is not null
-            ? ScreenProjection.ScreenToWorldPoint(uiCamera, screen, width, height)
+            ? uiCamera.ScreenToWorldPoint(screen, viewport)
             : new Vector3(screen.X, height - screen.Y, screen.Z);
         Vector3 local = arrow.LocalPosition;
         arrow.LocalPosition = new Vector3(local.X, local.Y, 0f);
