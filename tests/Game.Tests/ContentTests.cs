@@ -102,4 +102,72 @@ public class ContentTests
             scene.Unload();
         }
     }
+
+    private static (Scene Scene, SceneRunner Runner) Start(int index)
+    {
+        var library = Library();
+        library.ApplyLayers();
+        SaveSystem.Store = new MemoryPreferences();
+        var scene = library.BuildScene(index, new EngineServices { Preferences = SaveSystem.Store });
+        return (scene, new SceneRunner(scene, 0.02f));
+    }
+
+    [Fact]
+    public void On_harbour_isle_a_swimmer_is_caught_eaten_and_respawned_at_the_start_by_the_eating_clip()
+    {
+        var (scene, runner) = Start(0);
+        try
+        {
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            var player = manager.player;
+            var movement = player.SceneObject.GetComponent<MovementController>()!;
+            Vector3 start = movement.startPos;
+            var eater = movement.eaterShark;
+            player.Position = new Vector3(0, 0, -20); // off the beach, in the sea
+
+            Assert.True(runner.Until(() => eater.ActiveSelf, 6f), "the shark never caught the swimmer");
+            Assert.False(movement.canMove);
+            Assert.True(runner.Until(() => !eater.ActiveSelf, 3f), "the eating clip never ended the episode");
+            Assert.Equal(start.X, player.Position.X, 3);
+            Assert.Equal(start.Z, player.Position.Z, 3);
+            Assert.True(movement.canMove);
+            Assert.True(movement.Smokepuff!.PlayCount >= 1);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void A_delivered_piece_pops_its_counter_and_leaving_sails_the_boat_away_with_the_player()
+    {
+        var (scene, runner) = Start(0);
+        try
+        {
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            var hud = scene.FindFirst<DynamicMainUIController>()!;
+            var channel = manager.player.SceneObject.GetComponent<ResourceController>()!.resourceAddedChannel;
+            channel.RaiseObjectChange(3);
+            runner.Frames(2);
+            var counter = hud.resourceUIs[3];
+            Assert.Equal("1", counter.countText.text);
+            Assert.Equal("Pop", counter.GetComponent<Animator>()!.CurrentStateName);
+
+            manager.StartLeave();
+            Vector3 seated = manager.player.Position;
+            runner.Seconds(3f);
+            Assert.Equal("Leaving", manager.BoatAnimator!.CurrentStateName);
+            Assert.True(manager.player.Position.Z > seated.Z + 5f, "the player did not sail with the boat");
+            Assert.True(runner.Until(() => scene.RequestedSceneLoad is not null, 4f));
+            Assert.Equal(0, scene.RequestedSceneLoad);
+            Assert.Equal(1, SaveSystem.CheckProgress("frompasslevel"));
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
 }
