@@ -572,11 +572,13 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             jb.Position = rb.HasMovePos ? rb.MovePos : rb.TeleportPos;
             rb.HasTeleportPos = rb.HasMovePos = false;
+            rb.SweepWrites = true;
         }
         if (rb.HasTeleportRot || rb.HasMoveRot)
         {
             jb.Orientation = rb.HasMoveRot ? rb.MoveRot : rb.TeleportRot;
             rb.HasTeleportRot = rb.HasMoveRot = false;
+            rb.SweepWrites = true;
         }
     }
 
@@ -782,8 +784,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 data.Orientation = rb.SweepEndRot;
                 if (rb.SweepWrites) WriteBack(rb, rb.SweepEndPos, rb.SweepEndRot);
             }
-            else if (jb.IsActive)
+            else if (jb.IsActive || rb.SweepWrites)
             {
+                // A teleported body is written even if it went straight back to sleep.
+                rb.SweepWrites = false;
                 WriteBack(rb, jb.Position, jb.Orientation);
             }
         }
