@@ -29,6 +29,7 @@ public abstract partial class Collider
     internal RigidBody? JBody;
     internal RigidBodyShape? Shape;
     internal bool AppliedTrigger;
+    internal int AppliedLayer;
     internal ShapeKey AppliedKey;
     internal Vector3 AppliedScale;
     internal Vector3 AppliedRelPos;

@@ -152,6 +152,9 @@ public static class Layers
     private static readonly string[] Names = new string[Count];
     private static readonly int[] Matrix = new int[Count];
 
+    /// <summary>Bumped whenever the matrix changes, so physics worlds re-check existing contacts.</summary>
+    internal static int Version { get; private set; }
+
     static Layers() => Reset();
 
     /// <summary>Back to the default names (0 "Default", 1 "TransparentFX", 2 "Ignore Raycast", 4 "Water", 5 "UI") and an all-colliding matrix.</summary>
@@ -160,6 +163,7 @@ public static class Layers
         Array.Fill(Names, "");
         Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
         Array.Fill(Matrix, -1);
+        Version++;
     }
 
     public static void SetName(int layer, string name)
@@ -189,6 +193,7 @@ public static class Layers
         CheckLayer(b);
         if (collide) { Matrix[a] |= 1 << b; Matrix[b] |= 1 << a; }
         else { Matrix[a] &= ~(1 << b); Matrix[b] &= ~(1 << a); }
+        Version++;
     }
 
     /// <summary>Sets whether two named layers collide; an unknown name is an error that names it.</summary>

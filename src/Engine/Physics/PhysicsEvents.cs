@@ -76,8 +76,8 @@ public sealed partial class PhysicsWorld
 
     private void GatherEvents()
     {
-        if (_listenersUnsorted) { _listeners.Sort(CreationOrderComparer.Instance); _listenersUnsorted = false; }
-        if (_triggersUnsorted) { _triggers.Sort(CreationOrderComparer.Instance); _triggersUnsorted = false; }
+        if (_listenersUnsorted) { _listeners.Sort(ByCreation); _listenersUnsorted = false; }
+        if (_triggersUnsorted) { _triggers.Sort(ByCreation); _triggersUnsorted = false; }
         for (int i = 0; i < _listeners.Count; i++) GatherCollisions(_listeners[i]);
         for (int i = 0; i < _triggers.Count; i++) GatherTrigger(_triggers[i]);
     }
@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Merges last step's sorted pairs with this step's, queueing enter, stay and leave events, and keeps the new list.</summary>
     private void Merge(Collider self, List<ContactEntry> seen, List<ContactEntry> now, bool collision)
     {
-        if (now.Count > 1) now.Sort(EntryComparer.Instance);
+        if (now.Count > 1) now.Sort(ById);
         var enter = collision ? EventKind.CollisionEnter : EventKind.TriggerEnter;
         var exit = collision ? EventKind.CollisionExit : EventKind.TriggerExit;
         int i = 0, j = 0;
@@ -229,11 +229,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private sealed class EntryComparer : IComparer<ContactEntry>
-    {
-        public static readonly EntryComparer Instance = new();
-        public int Compare(ContactEntry x, ContactEntry y) => x.Id.CompareTo(y.Id);
-    }
+    // Cached delegates: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<ContactEntry> ById = static (x, y) => x.Id.CompareTo(y.Id);
+    private static readonly Comparison<Collider> ByCreation = static (x, y) => x.CreationOrder.CompareTo(y.CreationOrder);
 
     /// <summary>Which component types override the collision callbacks (cached per type).</summary>
     private static class CallbackInfo

@@ -238,6 +238,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _byShapeId.Remove(shape.ShapeId);
         if (!_disposed && c.JBody is { } jb)
         {
+            // What rested on it must not stay asleep in the air.
+            WakeTouching(jb, shape.ShapeId);
             if (c.Body is null) _world!.Remove(jb);
             else jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         }
@@ -363,6 +365,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.AppliedScale = scale;
         c.AppliedKey = c.CurrentKey();
         c.AppliedTrigger = c.isTrigger;
+        c.AppliedLayer = c.SceneObject.Layer;
         RigidBodyShape shape;
         if (c.Body is null)
         {
@@ -559,6 +562,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++) SyncCollider(cols[i]);
+        if (_layersVersion != Layers.Version)
+        {
+            // The matrix changed: pairs it now keeps apart must let go of each other.
+            _layersVersion = Layers.Version;
+            for (int i = 0; i < cols.Count; i++) DropFilteredContacts(cols[i]);
+        }
         Flush();
         UpdateMasses();
         ApplyForces(dt);
@@ -696,6 +705,13 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Seen?.Clear();
             c.ListenSignature = -1;
             if (c.Body is { } rb) QueueMass(rb);
+            DropFilteredContacts(c);
+        }
+        int layer = c.SceneObject.Layer;
+        if (layer != c.AppliedLayer)
+        {
+            c.AppliedLayer = layer;
+            DropFilteredContacts(c);
         }
         bool rebuild = c.RebuildQueued || c.CurrentKey() != c.AppliedKey;
         c.RebuildQueued = false;
@@ -739,6 +755,56 @@ public sealed partial class PhysicsWorld : IDisposable
             c.Body = null;
         }
         QueueHome(c);
+    }
+
+    private int _layersVersion = Layers.Version;
+    private readonly List<Arbiter> _arbiterScratch = new(8);
+
+    /// <summary>
+    /// Removes the contacts of <paramref name="c"/> that the pair filter would no longer allow (it became a
+    /// trigger, changed layer, or the matrix changed) and wakes both sides. Jitter2 keeps an existing
+    /// contact alive while the shapes touch, whatever the filter says about new ones.
+    /// </summary>
+    private void DropFilteredContacts(Collider c)
+    {
+        if (c.Shape is null || c.JBody is null) return;
+        ulong id = c.Shape.ShapeId;
+        foreach (var arbiter in c.JBody.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            ulong other;
+            if (data.Key.Key1 == id) other = data.Key.Key2;
+            else if (data.Key.Key2 == id) other = data.Key.Key1;
+            else continue;
+            if (_byShapeId.TryGetValue(other, out var oc) && PairFilter.Allows(c, oc)) continue;
+            _arbiterScratch.Add(arbiter);
+        }
+        for (int i = 0; i < _arbiterScratch.Count; i++)
+        {
+            var a = _arbiterScratch[i];
+            Wake(a.Body1);
+            Wake(a.Body2);
+            _world!.Remove(a);
+        }
+        _arbiterScratch.Clear();
+    }
+
+    private static void Wake(RigidBody b)
+    {
+        if (b.MotionType != MotionType.Static && !b.IsActive) b.SetActivationState(true);
+    }
+
+    /// <summary>Wakes the bodies touching the shape <paramref name="shapeId"/> of <paramref name="jb"/> (and <paramref name="jb"/>).</summary>
+    private static void WakeTouching(RigidBody jb, ulong shapeId)
+    {
+        Wake(jb);
+        foreach (var arbiter in jb.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (data.Key.Key1 != shapeId && data.Key.Key2 != shapeId) continue;
+            Wake(arbiter.Body1);
+            Wake(arbiter.Body2);
+        }
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
@@ -898,7 +964,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ArgumentNullException.ThrowIfNull(results);
         int start = results.Count;
         int n = Overlap(position, radius, layerMask, results, stopAtFirst: false);
-        if (n > 1) results.Sort(start, n, CreationOrderComparer.Instance);
+        if (n > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(start, n).Sort(ByCreation);
         return n;
     }
 
@@ -955,19 +1021,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Keeps solid pairs on colliding layers; triggers never touch anything physically.</summary>
     private sealed class PairFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
-        {
-            if (a is not IColliderShape sa || b is not IColliderShape sb) return true;
-            var ca = sa.Owner;
-            var cb = sb.Owner;
-            if (ca.AppliedTrigger || cb.AppliedTrigger) return false;
-            return Layers.Collide(ca.SceneObject.Layer, cb.SceneObject.Layer);
-        }
-    }
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+            a is not IColliderShape sa || b is not IColliderShape sb || Allows(sa.Owner, sb.Owner);
 
-    private sealed class CreationOrderComparer : IComparer<Collider>
-    {
-        public static readonly CreationOrderComparer Instance = new();
-        public int Compare(Collider? x, Collider? y) => x!.CreationOrder.CompareTo(y!.CreationOrder);
+        public static bool Allows(Collider a, Collider b) =>
+            !a.AppliedTrigger && !b.AppliedTrigger && Layers.Collide(a.AppliedLayer, b.AppliedLayer);
     }
 }

@@ -121,6 +121,25 @@ public class ConveyorTests
         return a;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_belt_switched_on_under_a_sleeping_box_wakes_and_carries_it(bool jumpAndReturn)
+    {
+        var scene = PhysicsFixture.NewScene();
+        var beltObj = scene.Obj("Belt", new Vector3(0, 0.1f, 0));
+        beltObj.AddComponent<BoxCollider>().size = new Vector3(40, 0.2f, 3);
+        var belt = beltObj.AddComponent<Rigidbody>();
+        belt.isKinematic = true;
+        var box = scene.BodyBox("Box", new Vector3(0, 0.7f, 0));
+        scene.Seconds(2f);
+        Assert.True(box.IsSleeping);
+        if (jumpAndReturn) beltObj.AddComponent<JumpAndReturnBelt>().speed = 1f;
+        else belt.SurfaceVelocity = new Vector3(-1, 0, 0);
+        scene.Seconds(1f);
+        Assert.True(box.Transform.Position.X < -0.5f, $"box at {box.Transform.Position}");
+    }
+
     [Fact]
     public void A_kinematic_move_pushes_a_box_and_ends_exactly_on_its_target()
     {
