@@ -5,16 +5,23 @@ namespace Tideworks.Engine.Tests.Physics;
 [Collection(PhysicsCollection.Name)]
 public class LayerTests : IDisposable
 {
-    private const int Resource = 20, Player = 21;
+    // Layers are project-wide: these tests keep to two layers no other test uses and put them back.
+    private const int Resource = 26, Player = 27;
 
-    public LayerTests()
+    public LayerTests() => Restore();
+
+    public void Dispose() => Restore();
+
+    private static void Restore()
     {
-        Layers.Reset();
-        Layers.SetName(Resource, "Resource");
-        Layers.SetName(Player, "Player");
+        Layers.SetName(Resource, "PhysicsTestResource");
+        Layers.SetName(Player, "PhysicsTestPlayer");
+        Layers.SetCollide(Resource, Player, true);
+        Layers.SetCollide(Resource, Resource, true);
+        Layers.SetCollide(Player, Player, true);
+        Layers.SetCollide(Resource, 0, true);
+        Layers.SetCollide(Player, 0, true);
     }
-
-    public void Dispose() => Layers.Reset();
 
     /// <summary>The matrix decides, both ways, whether a piece lands on the floor and whether a zone reports it.</summary>
     [Theory]
@@ -25,7 +32,7 @@ public class LayerTests : IDisposable
     [InlineData(Resource, Player, true, true)]
     public void The_collision_matrix_decides_contacts_and_trigger_reports(int pieceLayer, int otherLayer, bool setCollide, bool touches)
     {
-        Layers.SetCollide("Resource", "Player", setCollide);
+        Layers.SetCollide("PhysicsTestResource", "PhysicsTestPlayer", setCollide);
         var scene = PhysicsFixture.NewScene();
         var lines = new List<string>();
         scene.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: otherLayer);
@@ -56,15 +63,15 @@ public class LayerTests : IDisposable
     [Fact]
     public void Layer_names_and_masks()
     {
-        Assert.Equal(Resource, Layers.NameToLayer("Resource"));
-        Assert.Equal("Player", Layers.LayerToName(Player));
+        Assert.Equal(Resource, Layers.NameToLayer("PhysicsTestResource"));
+        Assert.Equal("PhysicsTestPlayer", Layers.LayerToName(Player));
         Assert.Equal(-1, Layers.NameToLayer("Nope"));
-        Assert.Equal((1 << Resource) | (1 << Player), LayerMask.GetMask("Resource", "Player").Value);
+        Assert.Equal((1 << Resource) | (1 << Player), LayerMask.GetMask("PhysicsTestResource", "PhysicsTestPlayer", "Nope").Value);
         Layers.SetCollide(Resource, Player, false);
         Assert.False(Layers.Collide(Player, Resource));
         Assert.False(Layers.GetCollisionMask(Resource).Contains(Player));
         Assert.True(Layers.GetCollisionMask(Resource).Contains(Resource));
-        var e = Assert.Throws<ArgumentException>(() => Layers.SetCollide("Resource", "Nope", true));
+        var e = Assert.Throws<ArgumentException>(() => Layers.SetCollide("PhysicsTestResource", "Nope", true));
         Assert.Contains("'Nope'", e.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(32, "x"));
     }
