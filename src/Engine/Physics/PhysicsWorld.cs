@@ -404,17 +404,22 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb is not null) QueueMass(rb);
     }
 
+    /// <summary>
+    /// The child's pose in the body's (unscaled) frame, composed from local values only, so that it is the
+    /// same bit for bit however far from the origin the body is and however often it is recomputed.
+    /// </summary>
     private static void RelativePose(Transform child, Transform body, out Vector3 pos, out Quaternion rot)
     {
-        if (child == body)
+        pos = Vector3.Zero;
+        rot = Quaternion.Identity;
+        if (child == body) return;
+        for (var t = child; t is not null && t != body; t = t.Parent)
         {
-            pos = Vector3.Zero;
-            rot = Quaternion.Identity;
-            return;
+            pos = Vector3.Transform(pos * t.LocalScale, t.LocalRotation) + t.LocalPosition;
+            rot = t.LocalRotation * rot;
         }
-        var inv = Quaternion.Conjugate(body.Rotation);
-        rot = Quaternion.Normalize(inv * child.Rotation);
-        pos = Vector3.Transform(child.Position - body.Position, inv);
+        pos *= body.LossyScale;
+        rot = Quaternion.Normalize(rot);
     }
 
     private static void UpdateNesting(Rigidbody rb)

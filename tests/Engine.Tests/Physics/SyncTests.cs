@@ -123,6 +123,30 @@ public class SyncTests
     }
 
     [Fact]
+    public void A_body_with_child_colliders_far_from_the_origin_settles_and_sleeps()
+    {
+        // A child collider is re-placed only when its pose on the body really changes, not on float noise.
+        var scene = PhysicsFixture.NewScene();
+        var far = new Vector3(3000, 0, -4000);
+        scene.StaticBox("Floor", far + new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var crate = scene.Obj("Crate", far + new Vector3(0.3f, 0.6f, 0.1f));
+        crate.Transform.Rotation = Space.Euler(0, 37, 0);
+        var rb = crate.AddComponent<Rigidbody>();
+        var lid = scene.Obj("Lid", new Vector3(0, 0.2f, 0), crate.Transform);
+        lid.AddComponent<BoxCollider>().size = new Vector3(1, 0.4f, 1);
+        var body = scene.Obj("Body", new Vector3(0, -0.2f, 0), crate.Transform);
+        body.AddComponent<BoxCollider>().size = new Vector3(1, 0.4f, 1);
+        for (int i = 0; i < 200; i++)
+        {
+            scene.Steps(1);
+            _ = lid.Transform.Position; // as a renderer would read it every frame
+            _ = body.Transform.Position;
+        }
+        Assert.True(rb.IsSleeping);
+        Assert.InRange(lid.Transform.Position.Y, 0.58f, 0.61f); // resting on the lower box
+    }
+
+    [Fact]
     public void Collider_settings_changed_at_run_time_take_effect()
     {
         var scene = PhysicsFixture.NewScene();
