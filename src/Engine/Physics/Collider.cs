@@ -146,6 +146,7 @@ public sealed partial class CapsuleCollider
 public sealed partial class MeshCollider
 {
     private MeshRenderer? _renderer;
+    internal bool Warned;
 
     private MeshRenderer? Renderer
     {

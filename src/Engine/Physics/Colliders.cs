@@ -39,17 +39,17 @@ public enum RigidbodyConstraints
 /// </summary>
 public sealed partial class Rigidbody : Component
 {
-    public float mass = 1f;
+    [ContentRange(1e-6, 1e9)] public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
     public RigidbodyConstraints constraints;
-    public float friction = 0.6f;
+    [ContentRange(0, 1e6)] public float friction = 0.6f;
     /// <summary>Bounciness in [0, 1].</summary>
-    public float restitution;
+    [ContentRange(0, 1)] public float restitution;
     /// <summary>Linear damping per second: velocity shrinks by a factor 1 / (1 + drag × step) each step.</summary>
-    public float drag;
+    [ContentRange(0, 1e6)] public float drag;
     /// <summary>Angular damping per second, as <see cref="drag"/>.</summary>
-    public float angularDrag = 0.05f;
+    [ContentRange(0, 1e6)] public float angularDrag = 0.05f;
 }
 
 /// <summary>
@@ -66,23 +66,29 @@ public abstract partial class Collider : Component
 }
 
 /// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
-public sealed partial class BoxCollider : Collider
+public sealed partial class BoxCollider : Collider, IContentCheck
 {
     public Vector3 size = Vector3.One;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (!(size.X > 0 && size.Y > 0 && size.Z > 0))
+            check.Fail(nameof(size), $"every side of a box collider must be above 0, not ({size.X}, {size.Y}, {size.Z})");
+    }
 }
 
 /// <summary>A sphere; a non-uniform scale uses its largest axis.</summary>
 public sealed partial class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [ContentRange(1e-6, 1e6)] public float radius = 0.5f;
 }
 
 /// <summary>A capsule along its <see cref="direction"/> axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the caps.</summary>
 public sealed partial class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [ContentRange(1e-6, 1e6)] public float radius = 0.5f;
+    [ContentRange(0, 1e6)] public float height = 2f;
+    [ContentRange(0, 2)] public int direction = 1;
 }
 
 /// <summary>

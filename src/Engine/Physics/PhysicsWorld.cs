@@ -345,8 +345,11 @@ public sealed partial class PhysicsWorld : IDisposable
         c.PendingHome = false;
         var rb = FindBody(c);
         c.Body = rb;
-        if (c is MeshCollider && c.SceneObject.GetComponent<MeshRenderer>() is null)
+        if (c is MeshCollider mc && !mc.Warned && c.SceneObject.GetComponent<MeshRenderer>() is null)
+        {
+            mc.Warned = true;
             _scene.Services.Log.Warning($"MeshCollider on '{c.SceneObject.Name}' has no MeshRenderer; it collides as a unit box");
+        }
         Attach(c);
         if (rb is not null)
         {
@@ -355,6 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         c.ListenSignature = -1;
         RefreshTriggerMembership(c);
+        UpdateListening(c);
     }
 
     /// <summary>Builds the collider's shape where it stands now and puts it on its body (or on a static body of its own).</summary>

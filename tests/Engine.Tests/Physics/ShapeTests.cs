@@ -96,6 +96,18 @@ public class ShapeTests
         Assert.Equal(top, got!.Value, 2);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, 1f, false)]
+    [InlineData(0f, 1f, 1f, true)]
+    [InlineData(1f, -2f, 1f, true)]
+    public void Content_with_a_flat_or_inside_out_box_is_refused(float x, float y, float z, bool fails)
+    {
+        var check = new ContentCheck();
+        new BoxCollider { size = new Vector3(x, y, z) }.CheckContent(check);
+        Assert.Equal(fails, check.Faults.Count == 1);
+        if (fails) Assert.Equal("size", check.Faults[0].Field);
+    }
+
     [Fact]
     public void A_turned_child_collider_sits_turned_on_its_body()
     {
