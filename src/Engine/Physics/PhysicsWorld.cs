@@ -21,6 +21,10 @@ namespace Tideworks.Engine;
 /// trigger stay, then every leave (collisions, then triggers); within each group in the creation order of
 /// the listening collider or trigger, then of the other collider.</item>
 /// </list>
+/// A trigger reports a stay every step for each collider inside it, sleeping bodies included. A collider
+/// that leaves the world (destroyed, deactivated, disabled) while touching or inside something sends no
+/// leave; its pairs are forgotten, and coming back makes a new enter. Collision callbacks are tracked
+/// only for colliders whose object, or body object, has a component that overrides them.
 /// Queries (<see cref="Raycast(Vector3, Vector3, out RaycastHit, float, LayerMask)"/>, <see cref="CheckSphere"/>,
 /// <see cref="OverlapSphere"/>) see colliders created since the last step at once, and other colliders where
 /// the last step left them. They never report triggers.
