@@ -14,6 +14,8 @@ public class ContentCheckTests
         { "no ground layers", "MovementController", "mask" },
         { "shark without chase", "MovementController", "shark" },
         { "no raycast point", "MovementController", "raycastPoint" },
+        { "raycast point too low", "MovementController", "raycastPoint" },
+        { "raycast point too high", "MovementController", "raycastPoint" },
         { "counts for five types", "ResourceController", "currentResourceCounts" },
         { "no hud", "ResourceController", "_dynamicUIController" },
         { "counter template without widget", "DynamicMainUIController", "ResourceUIPrefab" },
@@ -61,6 +63,8 @@ public class ContentCheckTests
             case "no ground layers": world.Movement.mask = LayerMask.Nothing; break;
             case "shark without chase": world.Movement.shark = world.EaterShark; break;
             case "no raycast point": world.Movement.raycastPoint = null!; break;
+            case "raycast point too low": world.Movement.raycastPoint.LocalPosition = new System.Numerics.Vector3(0, 1f, 0); break;
+            case "raycast point too high": world.Movement.raycastPoint.LocalPosition = new System.Numerics.Vector3(0, 3.5f, 0); break;
             case "counts for five types": world.Resources.currentResourceCounts = new int[5]; break;
             case "no hud": world.Resources._dynamicUIController = null!; break;
             case "counter template without widget": world.Hud.ResourceUIPrefab = new SceneObject("Bare"); break;

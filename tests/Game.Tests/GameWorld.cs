@@ -186,7 +186,7 @@ public sealed class GameWorld : IDisposable
         var joystick = joystickObj.AddComponent<Joystick>();
         var probe = new SceneObject("RaycastPoint");
         probe.Transform.SetParent(Player.Transform, false);
-        probe.Transform.LocalPosition = new Vector3(0, 1f, 0);
+        probe.Transform.LocalPosition = new Vector3(0, 2.5f, 0); // above the ground even at swimming height, within the 3-unit ray on land
         Stick1 = new SceneObject("Stick1");
         Stick1.Transform.SetParent(Player.Transform, false);
         Stick2 = new SceneObject("Stick2");

@@ -157,6 +157,14 @@ public sealed class MovementController : Component, IContentCheck
     public void CheckContent(ContentCheck check)
     {
         if (mask.Value == 0) check.Fail(nameof(mask), "no layer counts as ground, so the player would always be in water");
+        if (raycastPoint is not null && raycastPoint.IsChildOf(Transform))
+        {
+            // Ground is at height 0 and the swimmer at −2: the ray must start above the ground when
+            // swimming, and reach it when standing.
+            float above = raycastPoint.Position.Y - Transform.Position.Y;
+            if (above <= -SwimHeight || above > RayLength)
+                check.Fail(nameof(raycastPoint), $"the ground ray starts {above:0.##} above the character; it must start more than {-SwimHeight:0.##} above (or a swimmer casts from under the shore and can never climb back) and at most {RayLength:0.##} above (or it misses the ground it stands on)");
+        }
         if (check.IsTemplate) return; // level references are set by the placing instance
         if (joystick is null) check.Fail(nameof(joystick), "the on-screen joystick is not set");
         if (CharacterAnimator is null) check.Fail(nameof(CharacterAnimator), "the character's animation controller is not set");
