@@ -170,4 +170,37 @@ public class ContentTests
             scene.Unload();
         }
     }
+
+    [Fact]
+    public void On_harbour_isle_the_tool_is_put_away_beyond_z_50_and_the_east_shore_leads_into_the_sea()
+    {
+        var (scene, runner) = Start(0);
+        try
+        {
+            var input = (ScriptedInput)scene.Services.Input;
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            var player = manager.player;
+            var movement = player.SceneObject.GetComponent<MovementController>()!;
+            var animator = movement.CharacterAnimator;
+            Assert.False(movement.isInWater);
+            Assert.True(animator.GetBool(MovementController.UsingCollector));
+
+            input.SetAxes(0f, 1f);
+            Assert.True(runner.Until(() => player.Position.Z > 51f, 12f), $"the player stopped at z {player.Position.Z}");
+            Assert.False(movement.isInWater);
+            Assert.False(animator.GetBool(MovementController.UsingCollector));
+
+            input.SetAxes(1f, 0f);
+            Assert.True(runner.Until(() => movement.isInWater, 5f), $"no shore east of x {player.Position.X}");
+            Assert.True(movement.shark.ActiveSelf);
+            input.SetAxes(-1f, 0f);
+            Assert.True(runner.Until(() => !movement.isInWater, 2f), "the swimmer could not climb back");
+            Assert.False(movement.shark.ActiveSelf);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
 }
