@@ -141,7 +141,7 @@ public sealed class SceneObject
     /// <summary>Adds a component instance. It is created at once if this object is active in a scene.</summary>
     public Component AddComponent(Component component)
     {
-        if (component.SceneObject is not null) throw new InvalidOperationException("component already belongs to an object");
+        if (component.Owner is not null) throw new InvalidOperationException("component already belongs to an object");
         component.Attach(this);
         ComponentList.Add(component);
         if (_activeInHierarchy)

@@ -1,0 +1,77 @@
+using Tideworks.Desktop.Cli;
+using Tideworks.Desktop.Hosting;
+using Tideworks.Desktop.Sandbox;
+using Tideworks.Engine;
+
+namespace Tideworks.Desktop.App;
+
+/// <summary>Starts the mode the command line asked for. Known faults end with one line on the error stream and exit code 1.</summary>
+internal static class Launcher
+{
+    public const int Failure = 1;
+
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public static ILevelSource OpenLevels() => new SandboxLevels();
+
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            return RunMode(options, output, error);
+        }
+        catch (KnownFaultException e)
+        {
+            error.WriteLine($"tideworks: {e.Message}");
+            return Failure;
+        }
+    }
+
+    private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        var levels = OpenLevels();
+        if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
+        if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
+
+        if (options.Level >= levels.Count)
+            throw new KnownFaultException($"level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
+
+        IPreferences prefs = OpenPreferences(options);
+        if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
+        var services = new EngineServices { Preferences = prefs };
+        services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
+        var session = new GameSession(levels, services, options.Seed);
+
+        if (options.Mode == Cli.RunMode.Headless)
+        {
+            var input = new ScriptedInput();
+            if (options.Drive is { } d) input.SetAxes(d.X, d.Y);
+            services.Input = input;
+            session.Load(options.Level);
+            output.WriteLine(HeadlessRun.Run(session, options.Seconds).ToString());
+            return 0;
+        }
+
+        using var app = new DesktopApp(options, session, prefs, ContentRoot);
+        return app.Run();
+    }
+
+    private static IPreferences OpenPreferences(LaunchOptions options)
+    {
+        // The SQLite store replaces this once it lands; until then progress lives for one run.
+        return new MemoryPreferences();
+    }
+
+    private static int Validate(ILevelSource levels, TextWriter output, TextWriter error)
+    {
+        var faults = levels.Validate();
+        foreach (var f in faults) error.WriteLine(f);
+        if (faults.Count > 0)
+        {
+            error.WriteLine($"{faults.Count} fault(s) in {levels.Count} level(s)");
+            return CommandLine.UsageError;
+        }
+        output.WriteLine($"{levels.Count} level(s) checked: no faults");
+        return 0;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Tideworks.Engine;
+
+namespace Tideworks.Desktop.Sandbox;
+
+/// <summary>Drops a copy of one of its templates above itself every <see cref="interval"/> seconds, keeping at most <see cref="maxAlive"/> alive.</summary>
+public sealed class PieceDropper : Component
+{
+    public List<SceneObject> templates = new();
+    public float interval = 0.7f;
+    public int maxAlive = 40;
+    /// <summary>Half the side of the square, around the dropper, that pieces appear in.</summary>
+    public float scatter = 0.4f;
+
+    private readonly List<SceneObject> _alive = new();
+    private float _next;
+
+    protected override void Update()
+    {
+        if (templates.Count == 0 || Time.TimeSinceStart < _next) return;
+        _next = Time.TimeSinceStart + interval;
+        for (int i = _alive.Count - 1; i >= 0; i--) if (!_alive[i].IsAlive()) _alive.RemoveAt(i);
+        if (_alive.Count >= maxAlive) return;
+        var template = templates[Random.Range(0, templates.Count)];
+        Vector3 p = Transform.Position + new Vector3(Random.Range(-scatter, scatter), 0f, Random.Range(-scatter, scatter));
+        var rot = Space.Euler(Random.Range(0f, 360f), Random.Range(0f, 360f), 0f);
+        var piece = Instantiate(template, p, rot);
+        piece.SetActive(true);
+        _alive.Add(piece);
+    }
+}
+
+/// <summary>
+/// A straight belt: every physics step its kinematic body is shifted along its right vector and moved
+/// back, so the contact solver sees it moving and carries what rests on it while it stays in place.
+/// </summary>
+public sealed class SandboxBelt : Component
+{
+    public float speed = 1.5f;
+    private Rigidbody? _body;
+
+    protected override void Start()
+    {
+        _body = GetComponent<Rigidbody>();
+        if (_body is not null) { _body.IsKinematic = true; _body.UseGravity = false; }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!_body.IsAlive()) return;
+        Vector3 shift = Transform.Right * (speed * Time.DeltaTime);
+        Vector3 home = Transform.Position;
+        Transform.Position = home - shift;
+        _body!.MovePosition(home);
+    }
+}
+
+/// <summary>Destroys pieces that fell below <see cref="floor"/> (into the sea or off the world).</summary>
+public sealed class FallSink : Component
+{
+    public float floor = -3f;
+
+    protected override void Update()
+    {
+        if (Transform.Position.Y < floor) Destroy(SceneObject);
+    }
+}
+
+/// <summary>Holds the camera at an offset from its target, looking at it, easing after it.</summary>
+public sealed class SandboxCameraRig : Component
+{
+    public Transform? target;
+    public Vector3 offset = new(0, 9, -10);
+    public float sharpness = 5f;
+
+    protected override void Start() => Snap();
+
+    public void Snap()
+    {
+        if (!target.IsAlive()) return;
+        Transform.Position = target!.Position + offset;
+        Transform.LookAt(target.Position + new Vector3(0, 1f, 0));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!target.IsAlive()) return;
+        float k = 1f - MathF.Exp(-sharpness * Time.DeltaTime);
+        Transform.Position = Vector3.Lerp(Transform.Position, target!.Position + offset, k);
+        Transform.LookAt(Transform.Position - offset + new Vector3(0, 1f, 0));
+    }
+}
