@@ -36,10 +36,11 @@ internal static class Launcher
         if (options.Level >= levels.Count)
             throw new KnownFaultException($"level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
-        IPreferences prefs = OpenPreferences(options);
-        if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
-        var services = new EngineServices { Preferences = prefs };
+        var services = new EngineServices();
         services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
+        using var prefs = OpenPreferences(options, services.Log);
+        if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
+        services.Preferences = prefs;
         var session = new GameSession(levels, services, options.Seed);
 
         if (options.Mode == Cli.RunMode.Headless)
@@ -56,10 +57,17 @@ internal static class Launcher
         return app.Run();
     }
 
-    private static IPreferences OpenPreferences(LaunchOptions options)
+    /// <summary>The save store in the chosen folder; an unusable folder is a known fault.</summary>
+    private static SqlitePreferences OpenPreferences(LaunchOptions options, DebugLog log)
     {
-        // The SQLite store replaces this once it lands; until then progress lives for one run.
-        return new MemoryPreferences();
+        try
+        {
+            return SqlitePreferences.Open(SaveLocation.Resolve(options.SaveDir), log);
+        }
+        catch (SaveLocationException e)
+        {
+            throw new KnownFaultException(e.Message, e);
+        }
     }
 
     private static int Validate(ILevelSource levels, TextWriter output, TextWriter error)

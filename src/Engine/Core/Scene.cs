@@ -53,6 +53,9 @@ public sealed class Scene
     public int ObjectCount => _objectCount;
     public bool IsUnloaded { get; private set; }
 
+    /// <summary>Test hook: told when the physics and animation slots of the frame have run.</summary>
+    internal Action<string>? FrameProbe { get; set; }
+
     /// <summary>Called between LateUpdate and the end-of-frame routines by a host that draws.</summary>
     public Action<Scene>? Draw { get; set; }
 
@@ -269,6 +272,7 @@ public sealed class Scene
             }
             Routines.ResumeFixed();
             Physics.Step(fixedDt);
+            FrameProbe?.Invoke("physics");
             Time.InFixedStep = false;
             RunStarts();
         }
@@ -283,6 +287,7 @@ public sealed class Scene
 
         Routines.ResumeFrame();
         Animation.Advance(Time.FrameDeltaTime);
+        FrameProbe?.Invoke("animation");
         Tweens.Advance(Time.FrameDeltaTime);
 
         var late = _lateUpdaters;

@@ -1,0 +1,194 @@
+using System.Collections;
+using Tideworks.Engine;
+
+namespace Tideworks.Engine.Tests.Core;
+
+internal sealed class Host : Component
+{
+    public List<string> Notes = new();
+    public int FixedSteps;
+    protected internal override void FixedUpdate() => FixedSteps++;
+}
+
+public class RoutineTests
+{
+    private static (Scene, Host) Make()
+    {
+        var scene = new Scene("routines");
+        var o = scene.CreateObject("host");
+        return (scene, o.AddComponent<Host>());
+    }
+
+    private static IEnumerator Counting(Host h, string name, params object?[] waits)
+    {
+        h.Notes.Add(name + "0");
+        for (int i = 0; i < waits.Length; i++)
+        {
+            yield return waits[i];
+            h.Notes.Add($"{name}{i + 1}@{h.Scene.Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_started_routine_runs_its_first_step_at_once()
+    {
+        var (_, h) = Make();
+        h.StartCoroutine(Counting(h, "a", (object?)null));
+        Assert.Equal(new[] { "a0" }, h.Notes);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1f / 60f, 18)]   // 0.3 s at 60 fps: resumes in frame 18
+    [InlineData(0.5f, 0.1f, 5)]
+    [InlineData(1.5f, 0.25f, 6)]
+    public void Waiting_seconds_resumes_in_the_first_frame_at_or_after_the_time(float seconds, float frame, int expectedFrame)
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Counting(h, "w", new WaitForSeconds(seconds)));
+        var runner = new SceneRunner(scene, frame);
+        runner.Frames(expectedFrame - 1);
+        Assert.Single(h.Notes);
+        runner.Frame();
+        Assert.Equal($"w1@{expectedFrame}", h.Notes[1]);
+    }
+
+    [Fact]
+    public void Null_waits_one_frame_and_fixed_waits_for_the_next_physics_step()
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Counting(h, "n", null, null));
+        h.StartCoroutine(FixedWaiter(h));
+        scene.Step(0.005f); // no fixed step in this frame
+        Assert.Contains("n1@1", h.Notes);
+        Assert.DoesNotContain("fixed", h.Notes);
+        scene.Step(0.02f);
+        Assert.Contains("n2@2", h.Notes);
+        Assert.Contains("fixed", h.Notes);
+    }
+
+    private static IEnumerator FixedWaiter(Host h)
+    {
+        yield return WaitForFixedUpdate.Instance;
+        h.Notes.Add("fixed");
+        Assert.True(h.Scene.Time.InFixedStep);
+        Assert.Equal(1, h.FixedSteps); // after FixedUpdate of the same step
+    }
+
+    [Fact]
+    public void Nested_routines_run_inside_their_parent()
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Outer(h));
+        Assert.Equal(new[] { "outer0", "inner0" }, h.Notes);
+        scene.Step(0.1f);
+        Assert.Equal(new[] { "outer0", "inner0", "inner1", "outer1" }, h.Notes);
+    }
+
+    private static IEnumerator Outer(Host h)
+    {
+        h.Notes.Add("outer0");
+        yield return Inner(h);
+        h.Notes.Add("outer1");
+    }
+
+    private static IEnumerator Inner(Host h)
+    {
+        h.Notes.Add("inner0");
+        yield return null;
+        h.Notes.Add("inner1");
+    }
+
+    [Fact]
+    public void A_nested_routine_that_ends_at_once_lets_the_parent_go_on_in_the_same_step()
+    {
+        var (_, h) = Make();
+        h.StartCoroutine(OuterOfInstant(h));
+        Assert.Equal(new[] { "a", "b" }, h.Notes);
+    }
+
+    private static IEnumerator OuterOfInstant(Host h)
+    {
+        h.Notes.Add("a");
+        yield return Instant();
+        h.Notes.Add("b");
+    }
+
+    private static IEnumerator Instant() { yield break; }
+
+    [Fact]
+    public void Stop_and_stop_all_end_routines()
+    {
+        var (scene, h) = Make();
+        var a = h.StartCoroutine(Counting(h, "a", null, null));
+        h.StartCoroutine(Counting(h, "b", null, null));
+        h.StopCoroutine(a);
+        Assert.False(a.IsRunning);
+        scene.Step(0.1f);
+        Assert.Contains("b1@1", h.Notes);
+        Assert.DoesNotContain("a1@1", h.Notes);
+        h.StopAllCoroutines();
+        scene.Step(0.1f);
+        Assert.DoesNotContain("b2@2", h.Notes);
+        Assert.Equal(0, scene.Routines.Count);
+    }
+
+    public enum Ending { Deactivate, Destroy, DeactivateParent }
+
+    [Theory]
+    [InlineData(Ending.Deactivate)]
+    [InlineData(Ending.Destroy)]
+    [InlineData(Ending.DeactivateParent)]
+    public void Routines_stop_when_their_object_is_deactivated_or_destroyed(Ending ending)
+    {
+        var scene = new Scene("routines");
+        var parent = scene.CreateObject("parent");
+        var o = scene.CreateObject("host", parent.Transform);
+        var h = o.AddComponent<Host>();
+        var r = h.StartCoroutine(Counting(h, "x", new WaitForSeconds(0.1f), null));
+        switch (ending)
+        {
+            case Ending.Deactivate: o.SetActive(false); break;
+            case Ending.Destroy: scene.DestroyImmediate(o); break;
+            case Ending.DeactivateParent: parent.SetActive(false); break;
+        }
+        Assert.False(r.IsRunning);
+        if (ending != Ending.Destroy) o.SetActive(true);
+        parent.SetActive(true);
+        new SceneRunner(scene, 0.05f).Frames(10);
+        Assert.Equal(new[] { "x0" }, h.Notes);
+    }
+
+    [Fact]
+    public void Disabling_the_component_alone_keeps_its_routines()
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Counting(h, "k", (object?)null));
+        h.Enabled = false;
+        scene.Step(0.1f);
+        Assert.Contains("k1@1", h.Notes);
+    }
+
+    [Fact]
+    public void Starting_a_routine_on_an_inactive_object_is_refused()
+    {
+        var (_, h) = Make();
+        h.SceneObject.SetActive(false);
+        Assert.Throws<InvalidOperationException>(() => h.StartCoroutine(Counting(h, "z")));
+    }
+
+    [Fact]
+    public void A_failing_routine_is_logged_and_ended_without_stopping_the_scene()
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Failing());
+        scene.Step(0.1f);
+        Assert.Contains(scene.Services.Log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("boom"));
+        Assert.Equal(0, scene.Routines.Count);
+    }
+
+    private static IEnumerator Failing()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+}
