@@ -99,6 +99,15 @@ internal static class SandboxLevel
             Mesh(rock, MeshShape.Sphere, new Vector3(s * 1.4f, s, s * 1.2f), "#9aa0a6");
             rock.AddComponent<SphereCollider>().radius = s * 0.5f;
         }
+        // Low hills and a sandy path break up the grass.
+        (Vector3 At, Vector3 Size)[] hills = { (new(-14, -0.2f, -9), new(9, 2.2f, 7)), (new(12, -0.3f, 12), new(8, 2f, 9)), (new(-2, -0.35f, -17), new(10, 1.6f, 5)) };
+        foreach (var (at, size) in hills)
+        {
+            var hill = Obj("Hill", at, island.Transform, new Vector3(0, rnd.Next(360), 0));
+            Mesh(hill, MeshShape.Sphere, size, "#6db24e");
+        }
+        var path = Obj("Path", new Vector3(-3, 0.01f, 4), island.Transform, new Vector3(0, 80, 0));
+        Mesh(path, MeshShape.Plane, new Vector3(2.2f, 1, 14), "#dcc78f");
         // A small hut for the eye.
         var hut = Obj("Hut", new Vector3(-10, 0, 2), island.Transform, new Vector3(0, 20, 0));
         Mesh(hut, MeshShape.Box, new Vector3(3, 2, 3), "#d8b48a", new Vector3(0, 1, 0));
@@ -132,7 +141,7 @@ internal static class SandboxLevel
         scene.Add(belt);
 
         var dropper = Obj("Dropper", new Vector3(0.5f, 4.5f, 6));
-        Mesh(Obj("Hopper", new Vector3(0, 1.2f, 0), dropper.Transform, new Vector3(180, 0, 0)), MeshShape.Cone, new Vector3(1.6f, 1.2f, 1.6f), "#6c7a89");
+        Mesh(Obj("Hopper", new Vector3(0, 1.2f, 0), dropper.Transform, new Vector3(180, 0, 0)), MeshShape.Cone, new Vector3(1.6f, 1.2f, 1.6f), "#9fb3c8");
         var drop = dropper.AddComponent<PieceDropper>();
         drop.templates.Add(Piece("Box", MeshShape.Box, 0.6f, "#d9823b"));
         drop.templates.Add(Piece("Sphere", MeshShape.Sphere, 0.6f, "#4a90d9"));
@@ -164,7 +173,7 @@ internal static class SandboxLevel
         var follow = cam.AddComponent<FollowCamera>();
         follow.Follow = player.Transform;
         follow.LookAt = player.Transform;
-        follow.offset = new Vector3(0, 9, -10);
+        follow.offset = new Vector3(0, 7.5f, -11);
         var rig = cam.AddComponent<SandboxCameraRig>();
         rig.target = player.Transform;
         rig.offset = follow.offset;

@@ -71,6 +71,8 @@ public sealed class SandboxCameraRig : Component
 {
     public Transform? target;
     public Vector3 offset = new(0, 9, -10);
+    /// <summary>Where the camera looks, relative to the target.</summary>
+    public Vector3 lookOffset = new(0, 1, 3);
     public float sharpness = 5f;
 
     protected override void Start() => Snap();
@@ -79,7 +81,7 @@ public sealed class SandboxCameraRig : Component
     {
         if (!target.IsAlive()) return;
         Transform.Position = target!.Position + offset;
-        Transform.LookAt(target.Position + new Vector3(0, 1f, 0));
+        Transform.LookAt(target.Position + lookOffset);
     }
 
     protected override void LateUpdate()
@@ -87,6 +89,6 @@ public sealed class SandboxCameraRig : Component
         if (!target.IsAlive()) return;
         float k = 1f - MathF.Exp(-sharpness * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position, target!.Position + offset, k);
-        Transform.LookAt(Transform.Position - offset + new Vector3(0, 1f, 0));
+        Transform.LookAt(Transform.Position - offset + lookOffset);
     }
 }

@@ -1,0 +1,238 @@
+using System.Numerics;
+using Tideworks.Desktop.Render;
+using Tideworks.Engine;
+
+namespace Tideworks.Desktop.Tests;
+
+public class ViewCameraTests
+{
+    /// <summary>A camera behind the player (at -z, raised), looking at it, as the follow camera holds it.</summary>
+    private static ViewCamera Behind(Vector3 player) =>
+        new(player + new Vector3(0, 8, -10), Space.LookRotation(new Vector3(0, -8, 10)), 50f, 0.1f, 500f, 1280, 720);
+
+    [Fact]
+    public void The_left_handed_world_shows_unmirrored_right_is_right_and_forward_runs_away()
+    {
+        var view = Behind(Vector3.Zero);
+        Vector2 centre = view.WorldToScreen(Vector3.Zero, out float d0, out bool front);
+        Assert.True(front);
+        Assert.InRange(centre.X, 639f, 641f);
+
+        Vector2 right = view.WorldToScreen(new Vector3(2, 0, 0));
+        Assert.True(right.X > centre.X + 50, $"+x at {right}, player at {centre}");
+        Assert.Equal(centre.Y, right.Y, 0);
+
+        Vector2 ahead = view.WorldToScreen(new Vector3(0, 0, 5), out float d1, out _);
+        Assert.True(ahead.Y < centre.Y - 20, "+z should sit higher on screen: farther away");
+        Assert.True(d1 > d0, "+z should be deeper");
+        Assert.InRange(ahead.X, 639f, 641f);
+
+        Vector2 up = view.WorldToScreen(new Vector3(0, 2, 0));
+        Assert.True(up.Y < centre.Y);
+    }
+
+    [Fact]
+    public void Points_behind_the_camera_are_flagged_and_pixels_per_unit_match_the_projection()
+    {
+        var view = Behind(Vector3.Zero);
+        view.WorldToScreen(new Vector3(0, 10, -20), out _, out bool front);
+        Assert.False(front);
+
+        // One unit to the right at the player's depth spans PixelsPerUnit pixels (the screen plane is close to it).
+        var straight = new ViewCamera(new Vector3(0, 0, -10), Quaternion.Identity, 60f, 0.1f, 100f, 800, 600);
+        Vector2 a = straight.WorldToScreen(Vector3.Zero, out float depth, out _);
+        Vector2 b = straight.WorldToScreen(Vector3.UnitX);
+        Assert.Equal(10f, depth, 3);
+        Assert.Equal(straight.PixelsPerUnit(depth), b.X - a.X, 2);
+    }
+
+    [Fact]
+    public void The_view_is_a_mirror_its_determinant_is_negative()
+    {
+        var view = Behind(Vector3.Zero);
+        Assert.True(view.View.GetDeterminant() < 0f);
+    }
+}
+
+public class InstancePackingTests
+{
+    [Fact]
+    public void Colour_and_lit_flag_ride_in_the_spare_row_and_come_back_with_the_pose()
+    {
+        var world = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4, 5, 6);
+        var packed = InstancePacking.Pack(world, new Color(0.1f, 0.2f, 0.3f, 0.4f), lit: false);
+        // raylib layout: the translation sits in the fourth column, the colour in the fourth row.
+        Assert.Equal((4f, 5f, 6f), (packed.M14, packed.M24, packed.M34));
+        Assert.Equal((0.1f, 0.2f, 0.3f), (packed.M41, packed.M42, packed.M43));
+        var (w, c, lit) = InstancePacking.Unpack(packed);
+        Assert.False(lit);
+        Assert.Equal(0.4f, c.A, 5);
+        Assert.True(Matrix4x4Equal(world, w));
+        Assert.True(InstancePacking.Unpack(InstancePacking.Pack(world, Color.White, lit: true)).Lit);
+    }
+
+    private static bool Matrix4x4Equal(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-5f) return false;
+        return true;
+    }
+}
+
+public class FrameGatherTests
+{
+    private static SceneObject Piece(Scene scene, MeshShape shape, Color color, Vector3 at, Transform? parent = null)
+    {
+        var o = new SceneObject(shape.ToString());
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+        if (parent is null) scene.Add(o); else o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    [Fact]
+    public void Pieces_batch_per_shape_whatever_their_colours_and_hidden_ones_are_left_out()
+    {
+        var scene = new Scene();
+        var red = new Color(1, 0, 0);
+        var blue = new Color(0, 0, 1);
+        for (int i = 0; i < 5; i++) Piece(scene, MeshShape.Box, i % 2 == 0 ? red : blue, new Vector3(i, 0, 0));
+        Piece(scene, MeshShape.Sphere, red, Vector3.Zero);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero).SetActive(false);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero).GetComponent<MeshRenderer>()!.Enabled = false;
+        var parent = new SceneObject("Parent");
+        scene.Add(parent);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero, parent.Transform);
+        parent.SetActive(false);
+        Piece(scene, MeshShape.Box, new Color(0, 1, 0, 0.5f), Vector3.Zero);
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(5, g.Opaque[(int)MeshShape.Box].Count);
+        Assert.Equal(1, g.Opaque[(int)MeshShape.Sphere].Count);
+        Assert.Equal(1, g.Transparent[(int)MeshShape.Box].Count);
+        var colours = new HashSet<Color>();
+        for (int i = 0; i < 5; i++) colours.Add(InstancePacking.Unpack(g.Opaque[(int)MeshShape.Box].Items[i]).Color);
+        Assert.Equal(new HashSet<Color> { red, blue }, colours);
+
+        // The next frame starts over rather than adding up.
+        g.Collect(scene);
+        Assert.Equal(5, g.Opaque[(int)MeshShape.Box].Count);
+    }
+
+    [Fact]
+    public void Size_offset_material_colour_and_blend_stretch_shape_the_instance()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("P");
+        o.Transform.LocalPosition = new Vector3(10, 0, 0);
+        o.Transform.LocalRotation = Space.Euler(0, 90, 0);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.shape = MeshShape.Cylinder;
+        r.size = new Vector3(2, 4, 2);
+        r.offset = new Vector3(0, 0, 1);
+        r.blendStretch = 0.5f;
+        r.SetBlendShapeWeight(0, 100);
+        r.Material.Color = new Color(0.2f, 0.4f, 0.6f);
+        scene.Add(o);
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        var (world, color, _) = InstancePacking.Unpack(g.Opaque[(int)MeshShape.Cylinder].Items[0]);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), color);
+        // The offset is in the object's frame: local +z turned 90° about y is world +x.
+        Vector3 centre = Vector3.Transform(Vector3.Zero, world);
+        Assert.Equal(11f, centre.X, 4);
+        // Local x is stretched by 1 + 100% * 0.5 on top of its size of 2; after the turn it runs along world -z.
+        Vector3 edge = Vector3.Transform(new Vector3(0.5f, 0, 0), world) - centre;
+        Assert.Equal(1.5f, edge.Length(), 4);
+        Assert.Equal(4f, (Vector3.Transform(new Vector3(0, 0.5f, 0), world) - Vector3.Transform(new Vector3(0, -0.5f, 0), world)).Length(), 4);
+    }
+
+    [Fact]
+    public void A_playing_particle_effect_draws_its_count_fading_and_a_finished_one_draws_nothing()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("Burst");
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.count = 9;
+        fx.duration = 1f;
+        fx.shape = MeshShape.Box;
+        scene.Add(o);
+        var runner = new SceneRunner(scene, 0.1f);
+        runner.Frame();
+        fx.Play();
+        var g = new FrameGather();
+        runner.Frame();
+        runner.Frame();
+        g.Collect(scene);
+        var batch = g.Transparent[(int)MeshShape.Box];
+        Assert.Equal(9, batch.Count);
+        float alpha = InstancePacking.Unpack(batch.Items[0]).Color.A;
+        Assert.InRange(alpha, 0.05f, 0.95f);
+        runner.Seconds(1.2f);
+        g.Collect(scene);
+        Assert.Equal(0, g.Transparent[(int)MeshShape.Box].Count);
+    }
+
+    [Fact]
+    public void Ui_roots_are_sorted_into_screen_hud_and_world_panels_and_the_main_camera_is_found()
+    {
+        var scene = new Scene();
+        var hud = new SceneObject("HUD");
+        hud.AddComponent<RectTransform>();
+        var child = new SceneObject("Text");
+        child.AddComponent<RectTransform>();
+        child.Transform.SetParent(hud.Transform, false);
+        scene.Add(hud);
+        var station = new SceneObject("Station");
+        var panel = new SceneObject("Panel");
+        panel.AddComponent<RectTransform>();
+        panel.Transform.SetParent(station.Transform, false);
+        scene.Add(station);
+        var cam = new SceneObject("Cam");
+        cam.AddComponent<Camera>();
+        scene.Add(cam);
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Single(g.ScreenUi);
+        Assert.Same(hud, g.ScreenUi[0].SceneObject);
+        Assert.Single(g.WorldUi);
+        Assert.Same(panel, g.WorldUi[0].SceneObject);
+        Assert.Same(cam, g.MainCamera!.SceneObject);
+    }
+}
+
+public class WaterGridTests
+{
+    [Fact]
+    public void The_drawn_sea_is_the_wave_function_of_the_surface_at_scene_time()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("Sea");
+        o.Transform.LocalPosition = new Vector3(3, -0.5f, 2);
+        var w = o.AddComponent<WaterSurface>();
+        w.Extent = 50f;
+        scene.Add(o);
+        new SceneRunner(scene, 0.25f).Frames(7);
+
+        var grid = new WaterGrid();
+        grid.Update(w, scene.Time.TimeSinceStart);
+        foreach (var (i, j) in new[] { (0, 0), (64, 64), (10, 100), (128, 128) })
+        {
+            Vector3 rest = WaterGrid.RestPoint(w, i, j);
+            Vector3 expected = rest + w.GetWaveDisplacement(rest);
+            Assert.True(Vector3.Distance(expected, grid.Vertex(i, j)) < 1e-4f, $"({i},{j})");
+        }
+        // The grid covers the surface's extent around its object and is finest at its centre.
+        Assert.Equal(-47f, WaterGrid.RestPoint(w, 0, 0).X, 3);
+        Assert.Equal(52f, WaterGrid.RestPoint(w, 128, 128).Z, 3);
+        float centreCell = WaterGrid.RestPoint(w, 65, 64).X - WaterGrid.RestPoint(w, 64, 64).X;
+        float edgeCell = WaterGrid.RestPoint(w, 128, 64).X - WaterGrid.RestPoint(w, 127, 64).X;
+        Assert.True(edgeCell > 3 * centreCell);
+    }
+}
