@@ -30,7 +30,12 @@ internal static class Shaders
             tint.a -= (1.0 - vLit) * 2.0;
             vec4 world = model * vec4(vertexPosition, 1.0);
             vWorld = world.xyz;
-            vNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            // Inverse transpose of rotation x scale: each axis divided by its squared length (no skew expected).
+            mat3 axes = mat3(model);
+            axes[0] /= dot(axes[0], axes[0]);
+            axes[1] /= dot(axes[1], axes[1]);
+            axes[2] /= dot(axes[2], axes[2]);
+            vNormal = axes * vertexNormal;
             vColor = tint;
             gl_Position = matProjection * matView * world;
         }
