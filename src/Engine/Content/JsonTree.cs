@@ -1,0 +1,166 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tideworks.Engine;
+
+internal enum JKind { Object, Array, String, Number, True, False, Null }
+
+/// <summary>A property of a JSON object with the line its key is on.</summary>
+internal readonly record struct JProp(string Key, int Line, JNode Value);
+
+/// <summary>
+/// A parsed JSON value that remembers the line it starts on, so every fault can name its line.
+/// Numbers keep their source text; the value reader parses them for the field's own type.
+/// </summary>
+internal sealed class JNode
+{
+    private static readonly List<JProp> NoProps = new();
+    private static readonly List<JNode> NoItems = new();
+
+    public JNode(JKind kind, int line, string? text = null)
+    {
+        Kind = kind;
+        Line = line;
+        Text = text;
+    }
+
+    public JKind Kind { get; }
+    public int Line { get; }
+    /// <summary>The string value, or the source text of a number.</summary>
+    public string? Text { get; }
+    internal List<JProp>? PropList;
+    internal List<JNode>? ItemList;
+
+    public IReadOnlyList<JProp> Props => PropList ?? NoProps;
+    public IReadOnlyList<JNode> Items => ItemList ?? NoItems;
+
+    public bool IsObject => Kind == JKind.Object;
+    public bool IsArray => Kind == JKind.Array;
+    public bool IsString => Kind == JKind.String;
+
+    public JNode? Get(string key)
+    {
+        if (PropList is null) return null;
+        foreach (var p in PropList) if (p.Key == key) return p.Value;
+        return null;
+    }
+
+    /// <summary>How a value is named in a fault message ("a string", "an array", ...).</summary>
+    public string Describe() => Kind switch
+    {
+        JKind.Object => "an object",
+        JKind.Array => "an array",
+        JKind.String => $"the string \"{Shorten(Text!)}\"",
+        JKind.Number => $"the number {Text}",
+        JKind.True => "true",
+        JKind.False => "false",
+        _ => "null",
+    };
+
+    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
+}
+
+/// <summary>Reads a JSON file into <see cref="JNode"/>s with line numbers (comments and trailing commas allowed).</summary>
+internal static class JsonTree
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 128,
+    };
+
+    /// <summary>Parses <paramref name="bytes"/>; on malformed JSON returns null and reports the fault with its line.</summary>
+    public static JNode? Parse(byte[] bytes, string file, FaultList faults)
+    {
+        int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
+        var lineStarts = LineStarts(span);
+        var reader = new Utf8JsonReader(span, Options);
+        try
+        {
+            if (!reader.Read())
+            {
+                faults.Add(file, 1, "", "", "the file is empty; expected a JSON object");
+                return null;
+            }
+            var root = ReadValue(ref reader, lineStarts, file, faults);
+            if (reader.Read())
+            {
+                faults.Add(file, LineOf(lineStarts, reader.TokenStartIndex), "", "", "unexpected text after the end of the JSON value");
+                return null;
+            }
+            return root;
+        }
+        catch (JsonException ex)
+        {
+            int line = ex.LineNumber is long l ? (int)l + 1 : 0;
+            string msg = ex.Message;
+            int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) msg = msg[..cut];
+            if (ex.BytePositionInLine is long col) msg += $" (column {col + 1})";
+            faults.Add(file, line, "", "", "malformed JSON: " + msg);
+            return null;
+        }
+    }
+
+    private static JNode ReadValue(ref Utf8JsonReader reader, List<int> lineStarts, string file, FaultList faults)
+    {
+        int line = LineOf(lineStarts, reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+            {
+                var node = new JNode(JKind.Object, line) { PropList = new List<JProp>() };
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
+                    string key = reader.GetString()!;
+                    reader.Read();
+                    var value = ReadValue(ref reader, lineStarts, file, faults);
+                    bool duplicate = false;
+                    foreach (var p in node.PropList)
+                    {
+                        if (p.Key != key) continue;
+                        faults.Add(file, keyLine, "", key, $"the key \"{key}\" is given twice in one object (first on line {p.Line})");
+                        duplicate = true;
+                        break;
+                    }
+                    if (!duplicate) node.PropList.Add(new JProp(key, keyLine, value));
+                }
+                return node;
+            }
+            case JsonTokenType.StartArray:
+            {
+                var node = new JNode(JKind.Array, line) { ItemList = new List<JNode>() };
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    node.ItemList.Add(ReadValue(ref reader, lineStarts, file, faults));
+                return node;
+            }
+            case JsonTokenType.String: return new JNode(JKind.String, line, reader.GetString());
+            case JsonTokenType.Number: return new JNode(JKind.Number, line, Encoding.UTF8.GetString(reader.ValueSpan));
+            case JsonTokenType.True: return new JNode(JKind.True, line);
+            case JsonTokenType.False: return new JNode(JKind.False, line);
+            default: return new JNode(JKind.Null, line);
+        }
+    }
+
+    private static List<int> LineStarts(ReadOnlySpan<byte> span)
+    {
+        var starts = new List<int> { 0 };
+        for (int i = 0; i < span.Length; i++) if (span[i] == (byte)'\n') starts.Add(i + 1);
+        return starts;
+    }
+
+    private static int LineOf(List<int> starts, long offset)
+    {
+        int lo = 0, hi = starts.Count - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (starts[mid] <= offset) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo + 1;
+    }
+}
