@@ -110,11 +110,13 @@ public class UiLayoutTests
 
 public class SessionTests
 {
+    private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"));
+
     [Fact]
     public void A_headless_run_counts_frames_and_physics_steps_across_a_restart()
     {
         var services = new EngineServices();
-        var session = new GameSession(new Sandbox.SandboxLevels(), services, seed: 3);
+        var session = new GameSession(Levels(), services, seed: 3);
         session.Load(0);
         var first = HeadlessRun.Run(session, 1f);
         Assert.Equal(60, first.Frames);
@@ -127,16 +129,16 @@ public class SessionTests
         var second = HeadlessRun.Run(session, 1f);
         Assert.Equal(120, second.Frames);
         Assert.Equal(100, second.PhysicsSteps);
-        Assert.Contains("level 0 (Sandbox)", second.ToString());
+        Assert.Contains("level 0 (", second.ToString());
         Assert.Contains("100 physics steps", second.ToString());
     }
 
     [Fact]
     public void A_level_outside_the_build_list_is_a_known_fault_naming_the_range()
     {
-        var session = new GameSession(new Sandbox.SandboxLevels(), new EngineServices(), null);
-        var e = Assert.Throws<KnownFaultException>(() => session.Load(4));
-        Assert.Contains("level 4", e.Message);
-        Assert.Contains("0 to 0", e.Message);
+        var session = new GameSession(Levels(), new EngineServices(), null);
+        var e = Assert.Throws<KnownFaultException>(() => session.Load(40));
+        Assert.Contains("level 40", e.Message);
+        Assert.Contains($"0 to {session.Levels.Count - 1}", e.Message);
     }
 }

@@ -12,24 +12,35 @@ internal static class Launcher
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    public static ILevelSource OpenLevels() => new SandboxLevels();
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, ContentRoot);
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
     {
         try
         {
-            return RunMode(options, output, error);
+            return RunMode(options, output, error, contentRoot);
         }
         catch (KnownFaultException e)
         {
             error.WriteLine($"tideworks: {e.Message}");
             return Failure;
         }
+        catch (SaveLocationException e)
+        {
+            error.WriteLine($"tideworks: {e.Message}");
+            return Failure;
+        }
+        catch (ContentException e)
+        {
+            error.WriteLine($"tideworks: the content has {e.Faults.Count} fault(s):");
+            foreach (var f in e.Faults) error.WriteLine($"  {f}");
+            return options.Validate ? CommandLine.UsageError : Failure;
+        }
     }
 
-    private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error)
+    private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
     {
-        var levels = OpenLevels();
+        var levels = ContentLevels.Open(contentRoot);
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
 
@@ -53,7 +64,7 @@ internal static class Launcher
             return 0;
         }
 
-        using var app = new DesktopApp(options, session, prefs, ContentRoot);
+        using var app = new DesktopApp(options, session, prefs, contentRoot);
         return app.Run();
     }
 

@@ -31,7 +31,7 @@ internal static class HeadlessRun
         var scene = session.Scene!;
         int bodies = 0;
         foreach (var rb in scene.FindAll<Rigidbody>()) if (rb.IsAlive()) bodies++;
-        return new HeadlessSummary(session.Manager.ActiveBuildIndex, session.Levels.NameOf(session.Manager.ActiveBuildIndex),
+        return new HeadlessSummary(session.Manager.ActiveBuildIndex, scene.Name,
             frames * (double)FrameTime, session.Frames, session.PhysicsSteps, scene.ObjectCount, bodies, clock.Elapsed.TotalSeconds);
     }
 }

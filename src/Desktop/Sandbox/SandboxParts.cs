@@ -92,3 +92,35 @@ public sealed class SandboxCameraRig : Component
         Transform.LookAt(Transform.Position - offset + lookOffset);
     }
 }
+
+/// <summary>Gives the image on its object a drawn glyph icon (the sandbox ships no icon assets of its own).</summary>
+public sealed class SandboxGlyph : Component
+{
+    public string glyph = "box";
+    public Color color = Color.White;
+
+    protected override void Awake()
+    {
+        if (GetComponent<UIImage>() is { } image) image.icon = new Icon { glyph = glyph, color = color, AssetName = "sandbox:" + glyph };
+    }
+}
+
+/// <summary>Counts the sandbox's live pieces into a HUD text.</summary>
+public sealed class PieceCounter : Component
+{
+    public UIText? label;
+    public string pieceTag = "Resource";
+    private int _shown = -1;
+    private float _next;
+
+    protected override void Update()
+    {
+        if (!label.IsAlive() || Time.TimeSinceStart < _next) return;
+        _next = Time.TimeSinceStart + 0.25f;
+        int n = 0;
+        foreach (var r in Scene.Roots) if (r.CompareTag(pieceTag) && r.IsAlive()) n++;
+        if (n == _shown) return;
+        _shown = n;
+        label!.text = $"Pieces  {n}";
+    }
+}
