@@ -63,6 +63,11 @@ internal sealed class FrameGather
     public readonly List<RectTransform> WorldUi = new();
     public Camera? MainCamera;
     public int Renderers;
+    /// <summary>Soft round shadows on the ground under moving bodies (found with a downward ray cast).</summary>
+    public bool BlobShadows = true;
+    public int Shadows;
+    private static readonly Color ShadowColor = new(0.05f, 0.08f, 0.06f, 0.28f);
+    private Scene? _scene;
 
     private float _now;
 
@@ -91,6 +96,8 @@ internal sealed class FrameGather
         WorldUi.Clear();
         MainCamera = null;
         Renderers = 0;
+        Shadows = 0;
+        _scene = scene;
         _now = scene.Time.TimeSinceStart;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], insideUi: false);
@@ -101,6 +108,8 @@ internal sealed class FrameGather
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var comps = o.Components;
         bool isUi = false;
+        Rigidbody? body = null;
+        MeshRenderer? first = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -109,6 +118,10 @@ internal sealed class FrameGather
             {
                 case MeshRenderer mr:
                     AddRenderer(mr);
+                    first ??= mr;
+                    break;
+                case Rigidbody rb:
+                    body = rb;
                     break;
                 case ParticleEffect pe when pe.IsPlaying:
                     AddParticles(pe);
@@ -130,8 +143,27 @@ internal sealed class FrameGather
                     break;
             }
         }
+        if (BlobShadows && body is not null && first is not null && !body.isKinematic) AddShadow(first);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject, insideUi || isUi);
+    }
+
+    private void AddShadow(MeshRenderer mr)
+    {
+        var tr = mr.Transform;
+        Vector3 scale = tr.LossyScale * mr.size;
+        float radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
+        float half = MathF.Abs(scale.Y) * 0.5f;
+        Vector3 from = tr.Position + new Vector3(0, -half - 0.05f, 0);
+        if (!_scene!.Physics.Raycast(from, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything)) return;
+        // Fainter and wider the higher the body is above the ground.
+        float h = hit.distance;
+        float fade = Math.Clamp(1f - h / 6f, 0f, 1f);
+        if (fade <= 0.02f) return;
+        float r = radius * (1f + h * 0.15f);
+        Matrix4x4 world = Matrix4x4.CreateScale(r * 2f, 0.02f, r * 2f) * Matrix4x4.CreateTranslation(hit.point + new Vector3(0, 0.03f, 0));
+        Transparent[(int)MeshShape.Cylinder].Add(InstancePacking.Pack(world, ShadowColor.WithAlpha(ShadowColor.A * fade), lit: false));
+        Shadows++;
     }
 
     private void AddRenderer(MeshRenderer mr)
