@@ -66,7 +66,7 @@ internal sealed class FrameGather
     /// <summary>Soft round shadows on the ground under moving bodies (found with a downward ray cast).</summary>
     public bool BlobShadows = true;
     public int Shadows;
-    private static readonly Color ShadowColor = new(0.05f, 0.08f, 0.06f, 0.28f);
+    private static readonly Color ShadowColor = new(0.05f, 0.08f, 0.06f, 0.36f);
     private Scene? _scene;
 
     private float _now;
@@ -154,8 +154,9 @@ internal sealed class FrameGather
         Vector3 scale = tr.LossyScale * mr.size;
         float radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
         float half = MathF.Abs(scale.Y) * 0.5f;
-        Vector3 from = tr.Position + new Vector3(0, -half - 0.05f, 0);
+        Vector3 from = tr.Position + new Vector3(0, -half + 0.1f, 0);
         if (!_scene!.Physics.Raycast(from, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything)) return;
+        // The ray starts inside the body's own collider, which a cast from within does not hit.
         // Fainter and wider the higher the body is above the ground.
         float h = hit.distance;
         float fade = Math.Clamp(1f - h / 6f, 0f, 1f);
