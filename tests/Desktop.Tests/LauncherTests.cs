@@ -78,6 +78,23 @@ public class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_display_a_window_run_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tideworks.dll"));
+        foreach (var a in new[] { "--screenshot", Path.Combine(_dir, "x.png"), "--save-dir", Path.Combine(_dir, "save") }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
     public void A_fresh_start_empties_the_save_but_keeps_window_settings()
     {
         string save = Path.Combine(_dir, "save");

@@ -61,8 +61,18 @@ internal sealed class DesktopApp : IDisposable
 
     private bool ScreenshotRun => _options.Screenshot is not null;
 
+    /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
+    public static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new KnownFaultException("no display to open a window on: set DISPLAY, run under xvfb-run, or use --headless");
+    }
+
     public int Run()
     {
+        EnsureDisplay();
         var settings = WindowSettings.Resolve(WindowSettings.Load(_prefs), _options.Width, _options.Height, _options.Fullscreen);
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;

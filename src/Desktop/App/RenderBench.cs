@@ -23,6 +23,7 @@ internal static class RenderBench
 
     public static int Run(TextWriter output)
     {
+        DesktopApp.EnsureDisplay();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.Msaa4xHint);
         InitWindow(1280, 720, "Tideworks render bench");

@@ -58,7 +58,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _singleShader = LoadShaderFromMemory(Shaders.LitVertexSingle, Shaders.LitFragment);
         _waterShader = LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
         if (!IsShaderValid(_instancedShader) || !IsShaderValid(_singleShader) || !IsShaderValid(_waterShader))
-            throw new InvalidOperationException("the world shaders did not compile (OpenGL 3.3 is needed)");
+            throw new Hosting.KnownFaultException("the world shaders did not compile: this program needs OpenGL 3.3");
 
         _instancedUniforms = new Uniforms(_instancedShader);
         _singleUniforms = new Uniforms(_singleShader);
