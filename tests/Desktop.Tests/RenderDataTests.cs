@@ -236,3 +236,38 @@ public class WaterGridTests
         Assert.True(edgeCell > 3 * centreCell);
     }
 }
+
+public class SteadyFrameAllocationTests
+{
+    [Fact]
+    public void Gathering_a_frame_and_moving_the_sea_allocate_nothing_once_warm()
+    {
+        var scene = Tideworks.Desktop.App.RenderBench.BuildField(300);
+        var fxObj = new SceneObject("Burst");
+        var fx = fxObj.AddComponent<ParticleEffect>();
+        fx.count = 20;
+        fx.duration = 100f;
+        scene.Add(fxObj);
+        var seaObj = new SceneObject("Sea");
+        var sea = seaObj.AddComponent<WaterSurface>();
+        scene.Add(seaObj);
+        var runner = new SceneRunner(scene);
+        runner.Frame();
+        fx.Play();
+
+        var gather = new FrameGather();
+        var grid = new WaterGrid();
+        for (int i = 0; i < 3; i++) { runner.Frame(); gather.Collect(scene); grid.Update(sea, scene.Time.TimeSinceStart); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            gather.Collect(scene);
+            grid.Update(sea, i * 0.1f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(300 + 1, gather.Opaque[(int)MeshShape.Box].Count + gather.Opaque[(int)MeshShape.Sphere].Count + gather.Opaque[(int)MeshShape.Pyramid].Count + gather.Opaque[(int)MeshShape.Plane].Count);
+        Assert.Equal(20, gather.Transparent[(int)MeshShape.Sphere].Count);
+    }
+}
