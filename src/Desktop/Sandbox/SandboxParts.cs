@@ -11,6 +11,8 @@ public sealed class PieceDropper : Component
     public int maxAlive = 40;
     /// <summary>Half the side of the square, around the dropper, that pieces appear in.</summary>
     public float scatter = 0.4f;
+    /// <summary>Played at every drop, if set.</summary>
+    public ParticleEffect? puff;
 
     private readonly List<SceneObject> _alive = new();
     private float _next;
@@ -27,6 +29,7 @@ public sealed class PieceDropper : Component
         var piece = Instantiate(template, p, rot);
         piece.SetActive(true);
         _alive.Add(piece);
+        if (puff.IsAlive()) puff!.Play();
     }
 }
 
