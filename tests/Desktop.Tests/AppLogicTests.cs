@@ -110,7 +110,7 @@ public class UiLayoutTests
 
 public class SessionTests
 {
-    private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"));
+    private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: true);
 
     [Fact]
     public void A_headless_run_counts_frames_and_physics_steps_across_a_restart()

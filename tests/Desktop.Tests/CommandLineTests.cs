@@ -28,10 +28,10 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var (r, _, err) = Parse("--level", "2", "--save-dir", "/tmp/x", "--fresh", "--seed", "7", "--width", "800", "--height", "600", "--fullscreen");
+        var (r, _, err) = Parse("--level", "2", "--save-dir", "/tmp/x", "--fresh", "--seed", "7", "--width", "800", "--height", "600", "--fullscreen", "--sandbox");
         Assert.True(r.ShouldRun, err);
         var o = r.Options!;
-        Assert.Equal((2, "/tmp/x", true, 7, 800, 600, true), (o.Level, o.SaveDir, o.Fresh, o.Seed, o.Width, o.Height, o.Fullscreen));
+        Assert.Equal((2, "/tmp/x", true, 7, 800, 600, true, true), (o.Level, o.SaveDir, o.Fresh, o.Seed, o.Width, o.Height, o.Fullscreen, o.Sandbox));
     }
 
     [Theory]
@@ -86,7 +86,7 @@ public class CommandLineTests
         var (r, output, _) = Parse("--help");
         Assert.False(r.ShouldRun);
         Assert.Equal(0, r.ExitCode);
-        foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate" })
+        foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate", "--sandbox" })
             Assert.Contains(name, output);
         Assert.DoesNotContain("--drive", output);
     }

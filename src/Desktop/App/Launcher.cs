@@ -40,7 +40,7 @@ internal static class Launcher
 
     private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
     {
-        var levels = ContentLevels.Open(contentRoot);
+        var levels = ContentLevels.Open(contentRoot, options.Sandbox);
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
 

@@ -17,6 +17,8 @@ internal sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int Frames { get; init; }
     public bool Validate { get; init; }
+    /// <summary>Play the sandbox level alone instead of the build list.</summary>
+    public bool Sandbox { get; init; }
 
     // Tools for tests and benchmarks; hidden from the help text.
     public bool BenchRender { get; init; }

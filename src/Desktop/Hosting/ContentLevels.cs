@@ -5,8 +5,8 @@ using Tideworks.Engine;
 namespace Tideworks.Desktop.Hosting;
 
 /// <summary>
-/// The build list read from the content folder. Without a build list of its own the content folder
-/// plays the sandbox alone: its level and templates are copied to a scratch folder beside a
+/// The build list read from the content folder. Without a build list of its own (or when asked to)
+/// the content folder plays the sandbox alone: its level and templates are copied to a scratch folder beside a
 /// one-entry build list, so the loader sees an ordinary content folder.
 /// </summary>
 internal sealed class ContentLevels : ILevelSource
@@ -14,6 +14,7 @@ internal sealed class ContentLevels : ILevelSource
     public const string SandboxLevel = "levels/sandbox.level.json";
 
     private readonly ContentLibrary _library;
+    private static int _cleanupHooked;
 
     private ContentLevels(ContentLibrary library) => _library = library;
 
@@ -34,12 +35,15 @@ internal sealed class ContentLevels : ILevelSource
         return r;
     }
 
-    /// <summary>Opens <paramref name="contentRoot"/>; bad content is a <see cref="ContentException"/> naming every fault.</summary>
-    public static ContentLevels Open(string contentRoot)
+    /// <summary>
+    /// Opens <paramref name="contentRoot"/> (or only its sandbox level when <paramref name="sandboxOnly"/>);
+    /// bad content is a <see cref="ContentException"/> naming every fault.
+    /// </summary>
+    public static ContentLevels Open(string contentRoot, bool sandboxOnly = false)
     {
         if (!Directory.Exists(contentRoot))
             throw new KnownFaultException($"the content folder '{contentRoot}' is missing");
-        string root = File.Exists(Path.Combine(contentRoot, "build.json")) ? contentRoot : SandboxOnly(contentRoot);
+        string root = !sandboxOnly && File.Exists(Path.Combine(contentRoot, "build.json")) ? contentRoot : SandboxOnly(contentRoot);
         return new ContentLevels(ContentLibrary.Load(root, Registry()));
     }
 
@@ -54,7 +58,8 @@ internal sealed class ContentLevels : ILevelSource
         foreach (var t in Directory.GetFiles(Path.Combine(contentRoot, "templates"), "sandbox_*.json"))
             File.Copy(t, Path.Combine(scratch, "templates", Path.GetFileName(t)), overwrite: true);
         File.WriteAllText(Path.Combine(scratch, "build.json"), "{ \"scenes\": [\"" + SandboxLevel + "\"] }\n");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(scratch, true); } catch (IOException) { } };
+        if (Interlocked.Exchange(ref _cleanupHooked, 1) == 0)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(scratch, true); } catch (IOException) { } };
         return scratch;
     }
 

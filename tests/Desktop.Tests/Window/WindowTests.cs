@@ -18,7 +18,7 @@ public class WindowTests : IDisposable
     public void A_screenshot_of_the_sandbox_after_60_frames_shows_sky_sea_and_island()
     {
         string shot = Path.Combine(_dir, "shots", "sandbox.png");
-        var r = WindowHost.Run("--screenshot", shot, "--frames", "60", "--save-dir", Path.Combine(_dir, "save"));
+        var r = WindowHost.Run("--sandbox", "--screenshot", shot, "--frames", "60", "--save-dir", Path.Combine(_dir, "save"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(shot), r.Output + r.Error);
 
@@ -44,7 +44,7 @@ public class WindowTests : IDisposable
     public void Pushing_the_joystick_right_moves_the_capsule_toward_the_right_of_the_screen()
     {
         string shot = Path.Combine(_dir, "drive.png");
-        var r = WindowHost.Run("--screenshot", shot, "--frames", "60", "--drive", "1,0", "--probe", "Player", "--save-dir", Path.Combine(_dir, "save"));
+        var r = WindowHost.Run("--sandbox", "--screenshot", shot, "--frames", "60", "--drive", "1,0", "--probe", "Player", "--save-dir", Path.Combine(_dir, "save"));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var m = Regex.Match(r.Output, @"probe Player first (\S+),(\S+) last \S+ last-by-first-camera (\S+),(\S+) world-first (\S+),\S+,(\S+) world-last (\S+),\S+,(\S+)");
         Assert.True(m.Success, r.Output);
