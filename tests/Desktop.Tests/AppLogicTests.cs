@@ -79,35 +79,6 @@ public class PauseMenuTests
     }
 }
 
-public class UiLayoutTests
-{
-    [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void Corner_anchored_widgets_stay_inside_the_screen_and_keep_their_proportions(int w, int h)
-    {
-        var o = new SceneObject("Counter");
-        var rt = o.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = new Vector2(1, 1);
-        rt.pivot = new Vector2(1, 1);
-        rt.anchoredPosition = new Vector2(-20, -20);
-        rt.sizeDelta = new Vector2(260, 60);
-        float s = UiLayout.Scale(w, h);
-        var r = UiLayout.Place(rt, new ScreenRect(0, 0, w, h), s);
-        Assert.Equal(w - 20 * s, r.X + r.W, 3);
-        Assert.Equal(20 * s, r.Y, 3);
-        Assert.Equal(260f / 60f, r.W / r.H, 3);
-        Assert.True(r.X > 0);
-
-        var full = new SceneObject("Overlay").AddComponent<RectTransform>();
-        full.anchorMin = Vector2.Zero;
-        full.anchorMax = Vector2.One;
-        full.sizeDelta = Vector2.Zero;
-        Assert.Equal(new ScreenRect(0, 0, w, h), UiLayout.Place(full, new ScreenRect(0, 0, w, h), s));
-    }
-}
-
 public class SessionTests
 {
     private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: true);

@@ -46,6 +46,29 @@ public class ViewCameraTests
         Assert.Equal(straight.PixelsPerUnit(depth), b.X - a.X, 2);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(3f, 1f, 4f)]
+    [InlineData(-6f, 0.5f, 9f)]
+    [InlineData(2f, -1f, -3f)]
+    public void The_drawn_picture_agrees_with_the_engine_camera_projection(float x, float y, float z)
+    {
+        var scene = new Scene(services: new EngineServices { ScreenWidth = 1280, ScreenHeight = 720 });
+        var o = new SceneObject("Cam");
+        o.Transform.LocalPosition = new Vector3(1, 8, -10);
+        o.Transform.LocalRotation = Space.Euler(28, 10, 0);
+        var cam = o.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        scene.Add(o);
+        var view = new ViewCamera(o.Transform.Position, o.Transform.Rotation, cam.fieldOfView, cam.nearClip, cam.farClip, 1280, 720);
+        var p = new Vector3(x, y, z);
+        Vector2 drawn = view.WorldToScreen(p, out float depth, out _);
+        Vector3 engine = cam.WorldToScreenPoint(p);
+        Assert.Equal(engine.X, drawn.X, 1);
+        Assert.Equal(engine.Y, drawn.Y, 1);
+        Assert.Equal(engine.Z, depth, 3);
+    }
+
     [Fact]
     public void The_view_is_a_mirror_its_determinant_is_negative()
     {
@@ -179,31 +202,21 @@ public class FrameGatherTests
     }
 
     [Fact]
-    public void Ui_roots_are_sorted_into_screen_hud_and_world_panels_and_the_main_camera_is_found()
+    public void The_main_camera_is_the_first_enabled_main_one()
     {
         var scene = new Scene();
-        var hud = new SceneObject("HUD");
-        hud.AddComponent<RectTransform>();
-        var child = new SceneObject("Text");
-        child.AddComponent<RectTransform>();
-        child.Transform.SetParent(hud.Transform, false);
-        scene.Add(hud);
-        var station = new SceneObject("Station");
-        var panel = new SceneObject("Panel");
-        panel.AddComponent<RectTransform>();
-        panel.Transform.SetParent(station.Transform, false);
-        scene.Add(station);
-        var cam = new SceneObject("Cam");
-        cam.AddComponent<Camera>();
-        scene.Add(cam);
-
+        var off = new SceneObject("Off");
+        off.AddComponent<Camera>().Enabled = false;
+        scene.Add(off);
+        var ui = new SceneObject("UiCam");
+        ui.AddComponent<Camera>().isMain = false;
+        scene.Add(ui);
+        var main = new SceneObject("Main");
+        main.AddComponent<Camera>();
+        scene.Add(main);
         var g = new FrameGather();
         g.Collect(scene);
-        Assert.Single(g.ScreenUi);
-        Assert.Same(hud, g.ScreenUi[0].SceneObject);
-        Assert.Single(g.WorldUi);
-        Assert.Same(panel, g.WorldUi[0].SceneObject);
-        Assert.Same(cam, g.MainCamera!.SceneObject);
+        Assert.Same(main, g.MainCamera!.SceneObject);
     }
 }
 

@@ -54,7 +54,7 @@ internal sealed class DesktopApp : IDisposable
         _haptics = new HapticsPlayer(() => _windowOpen && RaylibDevices.HasGamepad,
             (l, r, s) => SetGamepadVibration(RaylibDevices.Gamepad, l, r, s));
         _drawScene = DrawScene;
-        _overUi = p => HudRenderer.HitsUi(_gather, p, _width, _height);
+        _overUi = p => _session.Scene is { } sc && UIRaycast.IsPointerOverUI(sc, p);
         _input.IsOverUi = _overUi;
         _input.Override = options.Drive;
     }
@@ -204,8 +204,7 @@ internal sealed class DesktopApp : IDisposable
         _world.Draw(_gather, _view, scene.Time.TimeSinceStart);
         EndMode3D();
 
-        _hud!.DrawWorld(_gather, _view);
-        _hud.DrawScreen(_gather, _width, _height);
+        _hud!.Draw(scene);
         if (_options.Probe is not null) Probe(scene);
     }
 

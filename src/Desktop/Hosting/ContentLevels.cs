@@ -29,7 +29,6 @@ internal sealed class ContentLevels : ILevelSource
         r.Register<PieceDropper>();
         r.Register<SandboxBelt>();
         r.Register<FallSink>();
-        r.Register<SandboxCameraRig>();
         r.Register<PieceCounter>();
         r.Register<SandboxGlyph>();
         return r;

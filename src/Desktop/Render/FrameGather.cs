@@ -49,7 +49,8 @@ internal static class InstancePacking
 
 /// <summary>
 /// Walks a scene once per frame and sorts what it must draw: instance batches per shape (opaque and
-/// see-through), water surfaces, UI roots (screen HUD and world panels) and the main camera. It
+/// see-through), blob shadows, water surfaces and the main camera (the UI comes from the engine's
+/// draw list). It
 /// reads the engine's data only; every list is reused from frame to frame.
 /// </summary>
 internal sealed class FrameGather
@@ -59,8 +60,6 @@ internal sealed class FrameGather
     public readonly InstanceBatch[] Opaque = NewBatches();
     public readonly InstanceBatch[] Transparent = NewBatches();
     public readonly List<WaterSurface> Water = new();
-    public readonly List<RectTransform> ScreenUi = new();
-    public readonly List<RectTransform> WorldUi = new();
     public Camera? MainCamera;
     public int Renderers;
     /// <summary>Soft round shadows on the ground under moving bodies (found with a downward ray cast).</summary>
@@ -92,22 +91,19 @@ internal sealed class FrameGather
     {
         for (int i = 0; i < ShapeCount; i++) { Opaque[i].Clear(); Transparent[i].Clear(); }
         Water.Clear();
-        ScreenUi.Clear();
-        WorldUi.Clear();
         MainCamera = null;
         Renderers = 0;
         Shadows = 0;
         _scene = scene;
         _now = scene.Time.TimeSinceStart;
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], insideUi: false);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }
 
-    private void Visit(SceneObject o, bool insideUi)
+    private void Visit(SceneObject o)
     {
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
         var comps = o.Components;
-        bool isUi = false;
         Rigidbody? body = null;
         MeshRenderer? first = null;
         for (int i = 0; i < comps.Count; i++)
@@ -132,20 +128,11 @@ internal sealed class FrameGather
                 case Camera cam when cam.isMain && MainCamera is null:
                     MainCamera = cam;
                     break;
-                case RectTransform rt:
-                    isUi = true;
-                    if (!insideUi)
-                    {
-                        // A UI tree hung under a 3D object is a panel in the world; one at the top is the HUD.
-                        if (o.Parent is null) ScreenUi.Add(rt);
-                        else WorldUi.Add(rt);
-                    }
-                    break;
             }
         }
         if (BlobShadows && body is not null && first is not null && !body.isKinematic) AddShadow(first);
         var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject, insideUi || isUi);
+        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject);
     }
 
     private void AddShadow(MeshRenderer mr)

@@ -67,106 +67,108 @@ internal sealed class FontSet : IDisposable
 }
 
 /// <summary>
-/// Draws the engine's UI data: HUD trees laid out on the screen, and panels hung under 3D objects
-/// drawn where their object shows on screen, sized by distance and always facing the viewer.
-/// Images draw their icon's glyph or PNG (or a plain rounded panel without an icon), texts use the
-/// font set; every group's alpha multiplies down its subtree.
+/// Draws the engine's UI draw list: world panels first (already projected, far to near, always
+/// facing the viewer), then the screen canvases. Images draw their icon's glyph or PNG, or a plain
+/// rounded panel without an icon; texts use the font set at their alignment; items under a rect
+/// mask are clipped with a scissor. Colours arrive with the UI groups' alpha multiplied in.
 /// </summary>
 internal sealed class HudRenderer : IDisposable
 {
     private readonly FontSet _fonts = new();
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly string? _contentRoot;
+    private readonly List<UIDrawItem> _items = new(256);
+    private readonly Vector2[] _quad = new Vector2[4];
 
     public HudRenderer(string? contentRoot) => _contentRoot = contentRoot;
 
     public FontSet Fonts => _fonts;
+    public int ItemCount => _items.Count;
 
     public static RColor ToRaylib(Color c, float alpha = 1f) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0, 255));
 
-    public void DrawScreen(FrameGather frame, int width, int height)
+    /// <summary>Lays out the scene's canvases and draws every UI item.</summary>
+    public void Draw(Scene scene)
     {
-        float scale = UiLayout.Scale(width, height);
-        var screen = new ScreenRect(0, 0, width, height);
-        for (int i = 0; i < frame.ScreenUi.Count; i++) DrawTree(frame.ScreenUi[i], screen, scale, 1f);
+        UIDrawList.Build(scene, _items);
+        bool scissor = false;
+        Rect clip = default;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Clipped != scissor || (item.Clipped && item.Clip != clip))
+            {
+                if (scissor) EndScissorMode();
+                scissor = item.Clipped;
+                clip = item.Clip;
+                if (scissor) BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            }
+            if (item.Kind == UIDrawKind.Image) DrawImage(item);
+            else DrawText(item);
+        }
+        if (scissor) EndScissorMode();
     }
 
-    /// <summary>World panels, farthest first so nearer ones cover them.</summary>
-    public void DrawWorld(FrameGather frame, in ViewCamera view)
+    private void DrawImage(in UIDrawItem item)
     {
-        var panels = frame.WorldUi;
-        for (int i = 0; i < panels.Count; i++)
-        {
-            var rt = panels[i];
-            Vector3 p = rt.Transform.Position;
-            Vector2 at = view.WorldToScreen(p, out float depth, out bool inFront);
-            if (!inFront || depth < view.Near || depth > view.Far) continue;
-            // A panel's UI pixel is its object's world scale in units (0.01 = 100 UI pixels per unit).
-            float unitsPerPixel = MathF.Abs(rt.Transform.LossyScale.X);
-            if (unitsPerPixel is <= 0f or >= 0.999f) unitsPerPixel = 0.01f;
-            float scale = view.PixelsPerUnit(depth) * unitsPerPixel;
-            if (scale < 0.05f) continue;
-            DrawTree(rt, new ScreenRect(at.X, at.Y, 0, 0), scale, 1f);
-        }
-    }
-
-    private void DrawTree(RectTransform rt, ScreenRect parent, float scale, float alpha)
-    {
-        var o = rt.SceneObject;
-        if (!o.ActiveInHierarchy) return;
-        var rect = UiLayout.Place(rt, parent, scale);
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UIGroup g && g.Enabled) alpha *= Math.Clamp(g.alpha, 0f, 1f);
-        if (alpha <= 0.002f) return;
-        float degrees = Space.ToEuler(rt.Transform.LocalRotation).Z;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.Enabled || c.IsDestroyed) continue;
-            if (c is UIImage img) DrawImage(img, rect, degrees, alpha);
-            else if (c is UIText txt) DrawText(txt, rect, scale, alpha);
-        }
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).SceneObject.GetComponent<RectTransform>();
-            if (child is not null) DrawTree(child, rect, scale, alpha);
-        }
-    }
-
-    private void DrawImage(UIImage img, ScreenRect r, float degrees, float alpha)
-    {
-        var icon = img.icon;
+        var icon = item.Icon;
+        var color = ToRaylib(item.Color);
         if (icon is null)
         {
-            var col = ToRaylib(img.color, alpha);
-            float round = MathF.Min(r.W, r.H) > 0 ? MathF.Min(0.35f, 16f / MathF.Min(r.W, r.H)) : 0f;
-            DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), round, 6, col);
+            if (MathF.Abs(item.Rotation) < 0.01f)
+            {
+                var b = item.Bounds;
+                float small = MathF.Min(b.Width, b.Height);
+                float round = small > 0 ? MathF.Min(0.35f, 16f / small) : 0f;
+                DrawRectangleRounded(new Rectangle(b.X, b.Y, b.Width, b.Height), round, 6, color);
+            }
+            else
+            {
+                _quad[0] = item.TopLeft; _quad[1] = item.BottomLeft; _quad[2] = item.BottomRight; _quad[3] = item.TopRight;
+                DrawTriangleFan(_quad, 4, color);
+            }
             return;
         }
-        var tint = new Color(icon.color.R * img.color.R, icon.color.G * img.color.G, icon.color.B * img.color.B, icon.color.A * img.color.A);
         if (icon.image is { Length: > 0 } path && Texture(path) is { } tex)
         {
-            var c = r.Center;
-            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(c.X, c.Y, r.W, r.H),
-                new Vector2(r.W / 2, r.H / 2), -degrees, ToRaylib(img.color, alpha));
+            DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(item.Center.X, item.Center.Y, item.Size.X, item.Size.Y),
+                item.Size / 2, item.Rotation, color);
             return;
         }
-        GlyphPainter.Draw(icon.glyph, r.Center, MathF.Min(r.W, r.H), degrees, ToRaylib(tint, alpha));
+        var c = item.Color;
+        var tint = new Color(icon.color.R * c.R, icon.color.G * c.G, icon.color.B * c.B, icon.color.A * c.A);
+        GlyphPainter.Draw(icon.glyph, item.Center, MathF.Min(item.Size.X, item.Size.Y), -item.Rotation, ToRaylib(tint));
     }
 
-    private void DrawText(UIText txt, ScreenRect r, float scale, float alpha)
+    private void DrawText(in UIDrawItem item)
     {
-        if (string.IsNullOrEmpty(txt.text)) return;
-        float px = MathF.Max(6f, txt.fontSize * scale);
-        Vector2 size = _fonts.Measure(txt.text, px);
-        // Texts sit centred vertically in their rect, from its left edge; a text wider than its rect is centred on it.
-        float x = size.X <= r.W ? r.X : r.X + (r.W - size.X) / 2;
-        float y = r.Y + (r.H - size.Y) / 2;
-        _fonts.DrawShadowed(txt.text, new Vector2(MathF.Round(x), MathF.Round(y)), px, ToRaylib(txt.color, alpha));
+        var text = item.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        float px = MathF.Max(4f, item.FontSize);
+        Vector2 size = _fonts.Measure(text, px);
+        Vector2 half = item.Size / 2;
+        // Place the text in the element's own (unturned) rect, then turn it about the element's centre.
+        float x = item.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => -half.X,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => half.X - size.X,
+            _ => -size.X / 2,
+        };
+        float y = item.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => -half.Y,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => half.Y - size.Y,
+            _ => -size.Y / 2,
+        };
+        var color = ToRaylib(item.Color);
+        if (MathF.Abs(item.Rotation) < 0.01f)
+        {
+            _fonts.DrawShadowed(text, new Vector2(MathF.Round(item.Center.X + x), MathF.Round(item.Center.Y + y)), px, color);
+            return;
+        }
+        DrawTextPro(_fonts.For(px), text, item.Center, new Vector2(-x, -y), item.Rotation, px, px * 0.04f, color);
     }
 
     private Texture2D? Texture(string relative)
@@ -185,32 +187,6 @@ internal sealed class HudRenderer : IDisposable
         }
         _textures[relative] = tex;
         return tex;
-    }
-
-    /// <summary>True when a UI element of the HUD covers this screen point.</summary>
-    public static bool HitsUi(FrameGather frame, Vector2 p, int width, int height)
-    {
-        float scale = UiLayout.Scale(width, height);
-        var screen = new ScreenRect(0, 0, width, height);
-        for (int i = 0; i < frame.ScreenUi.Count; i++)
-            if (Hit(frame.ScreenUi[i], screen, scale, p)) return true;
-        return false;
-    }
-
-    private static bool Hit(RectTransform rt, ScreenRect parent, float scale, Vector2 p)
-    {
-        if (!rt.SceneObject.ActiveInHierarchy) return false;
-        var rect = UiLayout.Place(rt, parent, scale);
-        var img = rt.SceneObject.GetComponent<UIImage>();
-        // Only images the player can see take the pointer; a bare full-screen root does not.
-        if (img is { Enabled: true } && rect.Contains(p) && rect.W < parent.W * 0.95f) return true;
-        var t = rt.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i).SceneObject.GetComponent<RectTransform>();
-            if (child is not null && Hit(child, rect, scale, p)) return true;
-        }
-        return false;
     }
 
     public void Dispose()

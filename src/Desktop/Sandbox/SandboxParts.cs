@@ -69,33 +69,6 @@ public sealed class FallSink : Component
     }
 }
 
-/// <summary>Holds the camera at an offset from its target, looking at it, easing after it.</summary>
-public sealed class SandboxCameraRig : Component
-{
-    public Transform? target;
-    public Vector3 offset = new(0, 9, -10);
-    /// <summary>Where the camera looks, relative to the target.</summary>
-    public Vector3 lookOffset = new(0, 1, 3);
-    public float sharpness = 5f;
-
-    protected override void Start() => Snap();
-
-    public void Snap()
-    {
-        if (!target.IsAlive()) return;
-        Transform.Position = target!.Position + offset;
-        Transform.LookAt(target.Position + lookOffset);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!target.IsAlive()) return;
-        float k = 1f - MathF.Exp(-sharpness * Time.DeltaTime);
-        Transform.Position = Vector3.Lerp(Transform.Position, target!.Position + offset, k);
-        Transform.LookAt(Transform.Position - offset + lookOffset);
-    }
-}
-
 /// <summary>Gives the image on its object a drawn glyph icon (the sandbox ships no icon assets of its own).</summary>
 public sealed class SandboxGlyph : Component
 {
