@@ -53,15 +53,22 @@ public class ViewCameraTests
     [InlineData(2f, -1f, -3f)]
     public void The_drawn_picture_agrees_with_the_engine_camera_projection(float x, float y, float z)
     {
+        foreach (bool ortho in new[] { false, true }) Agrees(new Vector3(x, y, z), ortho);
+    }
+
+    private static void Agrees(Vector3 p, bool ortho)
+    {
         var scene = new Scene(services: new EngineServices { ScreenWidth = 1280, ScreenHeight = 720 });
         var o = new SceneObject("Cam");
         o.Transform.LocalPosition = new Vector3(1, 8, -10);
         o.Transform.LocalRotation = Space.Euler(28, 10, 0);
         var cam = o.AddComponent<Camera>();
         cam.fieldOfView = 55f;
+        cam.orthographic = ortho;
+        cam.orthographicSize = 6f;
         scene.Add(o);
-        var view = new ViewCamera(o.Transform.Position, o.Transform.Rotation, cam.fieldOfView, cam.nearClip, cam.farClip, 1280, 720);
-        var p = new Vector3(x, y, z);
+        var view = new ViewCamera(o.Transform.Position, o.Transform.Rotation, cam.fieldOfView, cam.nearClip, cam.farClip, 1280, 720,
+            ortho ? cam.orthographicSize : 0f);
         Vector2 drawn = view.WorldToScreen(p, out float depth, out _);
         Vector3 engine = cam.WorldToScreenPoint(p);
         Assert.Equal(engine.X, drawn.X, 1);

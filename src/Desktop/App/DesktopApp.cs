@@ -170,12 +170,13 @@ internal sealed class DesktopApp : IDisposable
 
     private ViewCamera MakeView(Camera? cam)
     {
-        Vector3 pos; Quaternion rot; float fov = 50f, near = 0.1f, far = 500f;
+        Vector3 pos; Quaternion rot; float fov = 50f, near = 0.1f, far = 500f, ortho = 0f;
         if (cam.IsAlive())
         {
             pos = cam!.Transform.Position;
             rot = cam.Transform.Rotation;
             fov = cam.fieldOfView; near = cam.nearClip; far = cam.farClip;
+            if (cam.orthographic) ortho = MathF.Max(cam.orthographicSize, 0.01f);
         }
         else
         {
@@ -185,7 +186,7 @@ internal sealed class DesktopApp : IDisposable
         Vector2 nudge = _haptics.CameraNudge;
         if (nudge != Vector2.Zero)
             pos += Vector3.Transform(Vector3.UnitX, rot) * nudge.X + Vector3.Transform(Vector3.UnitY, rot) * nudge.Y;
-        return new ViewCamera(pos, rot, fov, MathF.Max(near, 0.01f), MathF.Max(far, near + 1f), _width, _height);
+        return new ViewCamera(pos, rot, fov, MathF.Max(near, 0.01f), MathF.Max(far, near + 1f), _width, _height, ortho);
     }
 
     private void DrawScene(Scene scene)

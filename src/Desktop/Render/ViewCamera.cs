@@ -13,8 +13,11 @@ internal readonly struct ViewCamera
     /// <summary>World → the right-handed frame OpenGL draws in.</summary>
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 
-    public ViewCamera(Vector3 position, Quaternion rotation, float fieldOfViewDegrees, float near, float far, int width, int height)
+    /// <param name="orthographicSize">Half the view's height in world units for an orthographic camera; 0 for perspective.</param>
+    public ViewCamera(Vector3 position, Quaternion rotation, float fieldOfViewDegrees, float near, float far, int width, int height,
+        float orthographicSize = 0f)
     {
+        OrthographicSize = orthographicSize;
         Position = position;
         Rotation = rotation;
         FieldOfView = fieldOfViewDegrees;
@@ -29,13 +32,16 @@ internal readonly struct ViewCamera
         Vector3 glForward = Vector3.TransformNormal(forward, Mirror);
         Vector3 glUp = Vector3.TransformNormal(up, Mirror);
         View = Mirror * Matrix4x4.CreateLookAt(eye, eye + glForward, glUp);
-        Projection = Perspective(fieldOfViewDegrees, (float)Width / Height, near, far);
+        Projection = orthographicSize > 0f
+            ? Orthographic(orthographicSize, (float)Width / Height, near, far)
+            : Perspective(fieldOfViewDegrees, (float)Width / Height, near, far);
         ViewProjection = View * Projection;
     }
 
     public Vector3 Position { get; }
     public Quaternion Rotation { get; }
     public float FieldOfView { get; }
+    public float OrthographicSize { get; }
     public float Near { get; }
     public float Far { get; }
     public int Width { get; }
@@ -59,6 +65,13 @@ internal readonly struct ViewCamera
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>OpenGL's orthographic projection (depth −1..1) showing 2·<paramref name="size"/> units of height.</summary>
+    public static Matrix4x4 Orthographic(float size, float aspect, float near, float far) => new(
+        1f / (size * aspect), 0, 0, 0,
+        0, 1f / size, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
     /// <summary>
     /// Screen pixel (x right, y down) of a world point, and its distance in front of the camera;
     /// <paramref name="inFront"/> is false for points behind it (their pixel means nothing).
@@ -66,8 +79,8 @@ internal readonly struct ViewCamera
     public Vector2 WorldToScreen(Vector3 world, out float depth, out bool inFront)
     {
         Vector4 clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
-        depth = clip.W;
-        inFront = clip.W > 1e-5f;
+        depth = -Vector3.Transform(world, View).Z;
+        inFront = depth > 1e-5f;
         float w = inFront ? clip.W : 1e-5f;
         float nx = clip.X / w, ny = clip.Y / w;
         return new Vector2((nx + 1f) * 0.5f * Width, (1f - ny) * 0.5f * Height);
@@ -76,8 +89,9 @@ internal readonly struct ViewCamera
     public Vector2 WorldToScreen(Vector3 world) => WorldToScreen(world, out _, out _);
 
     /// <summary>Pixels per world unit of a point <paramref name="depth"/> units in front of the camera.</summary>
-    public float PixelsPerUnit(float depth) =>
-        Height * 0.5f / (MathF.Tan(FieldOfView * MathF.PI / 360f) * MathF.Max(depth, 1e-3f));
+    public float PixelsPerUnit(float depth) => OrthographicSize > 0f
+        ? Height * 0.5f / OrthographicSize
+        : Height * 0.5f / (MathF.Tan(FieldOfView * MathF.PI / 360f) * MathF.Max(depth, 1e-3f));
 
     /// <summary>raylib reads matrices as column vectors: hand it the transpose.</summary>
     public static Matrix4x4 ForRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
