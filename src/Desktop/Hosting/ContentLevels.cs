@@ -14,7 +14,6 @@ internal sealed class ContentLevels : ILevelSource
     public const string SandboxLevel = "levels/sandbox.level.json";
 
     private readonly ContentLibrary _library;
-    private static int _cleanupHooked;
 
     private ContentLevels(ContentLibrary library) => _library = library;
 
@@ -50,15 +49,14 @@ internal sealed class ContentLevels : ILevelSource
     {
         if (!File.Exists(Path.Combine(contentRoot, SandboxLevel)))
             throw new KnownFaultException($"the content folder '{contentRoot}' has no build.json and no {SandboxLevel}");
-        string scratch = Path.Combine(Path.GetTempPath(), $"tideworks-sandbox-{Environment.ProcessId}");
+        string scratch = Directory.CreateTempSubdirectory("tideworks-sandbox-").FullName;
         Directory.CreateDirectory(Path.Combine(scratch, "levels"));
         Directory.CreateDirectory(Path.Combine(scratch, "templates"));
         File.Copy(Path.Combine(contentRoot, SandboxLevel), Path.Combine(scratch, SandboxLevel), overwrite: true);
         foreach (var t in Directory.GetFiles(Path.Combine(contentRoot, "templates"), "sandbox_*.json"))
             File.Copy(t, Path.Combine(scratch, "templates", Path.GetFileName(t)), overwrite: true);
         File.WriteAllText(Path.Combine(scratch, "build.json"), "{ \"scenes\": [\"" + SandboxLevel + "\"] }\n");
-        if (Interlocked.Exchange(ref _cleanupHooked, 1) == 0)
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(scratch, true); } catch (IOException) { } };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(scratch, true); } catch (IOException) { } };
         return scratch;
     }
 
