@@ -53,6 +53,14 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform vec3 cameraPos;
 
+        // Highlights roll off above a knee instead of clipping: bright sand keeps its shape.
+        vec3 softClip(vec3 c)
+        {
+            const float knee = 0.8;
+            vec3 over = knee + (1.0 - exp(-(c - knee) * 5.0)) * 0.2;
+            return mix(c, over, step(vec3(knee), c));
+        }
+
         vec3 applyFog(vec3 c, vec3 world)
         {
             float d = length(world - cameraPos);
@@ -79,7 +87,7 @@ internal static class Shaders
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 c *= ambient + sunColor * sun;
             }
-            finalColor = vec4(applyFog(c, vWorld), vColor.a);
+            finalColor = vec4(applyFog(softClip(c), vWorld), vColor.a);
         }
         """;
 
@@ -124,7 +132,7 @@ internal static class Shaders
             vec3 h = normalize(sunDir + toEye);
             c += sunColor * pow(max(dot(n, h), 0.0), 60.0) * 0.6;
             c = mix(c, vec3(0.93, 0.97, 1.0), smoothstep(0.55, 0.95, vCrest) * 0.55);
-            finalColor = vec4(applyFog(c, vWorld), 0.93);
+            finalColor = vec4(applyFog(softClip(c), vWorld), 0.93);
         }
         """;
 }

@@ -19,7 +19,7 @@ internal sealed class DrawStats
 internal sealed class Atmosphere
 {
     public Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.35f));
-    public Vector3 SunColor = new(0.78f, 0.72f, 0.62f);
+    public Vector3 SunColor = new(0.76f, 0.7f, 0.6f);
     public Vector3 SkyAmbient = new(0.44f, 0.5f, 0.6f);
     public Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
     public Color SkyTop = new(0.33f, 0.6f, 0.9f);
