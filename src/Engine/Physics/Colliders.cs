@@ -2,11 +2,23 @@ using System.Numerics;
 
 namespace Tideworks.Engine;
 
-// Contract of the physics layer. The bodies of these members are provisional and are
-// replaced by the Jitter2-backed implementation; names and meanings stay.
+// The physics contract the game sees: bodies, colliders, contacts, ray hits, layers.
+// Rigidbody.cs, Collider.cs and PhysicsWorld.cs hold the Jitter2-backed behaviour.
 
-public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
+/// <summary>How <see cref="Rigidbody.AddForce"/> and its relatives read their vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force in newtons, applied over the next physics step (mass-dependent).</summary>
+    Force,
+    /// <summary>An acceleration, applied over the next physics step (mass-independent).</summary>
+    Acceleration,
+    /// <summary>An instant impulse (mass-dependent), applied at the start of the next physics step.</summary>
+    Impulse,
+    /// <summary>An instant change of velocity (mass-independent), applied at the start of the next physics step.</summary>
+    VelocityChange,
+}
 
+/// <summary>World axes along which a dynamic body may not move or about which it may not turn.</summary>
 [Flags]
 public enum RigidbodyConstraints
 {
@@ -18,46 +30,76 @@ public enum RigidbodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-/// <summary>A physics body. Colliders on this object and on descendants without a body of their own belong to it.</summary>
+/// <summary>
+/// A physics body. Colliders on this object and on descendants without a body of their own belong to it.
+/// The fields are content settings and may be changed at run time; the world picks changes up before
+/// its next step. A dynamic body is moved by the solver; a kinematic one only by
+/// <see cref="MovePosition"/>/<see cref="MoveRotation"/>, by its transform, and it can present a
+/// <see cref="SurfaceVelocity"/> to what rests on it without moving at all.
+/// </summary>
 public sealed partial class Rigidbody : Component
 {
-    public float mass = 1f;
+    [ContentRange(1e-6, 1e9)] public float mass = 1f;
     public bool isKinematic;
     public bool useGravity = true;
     public RigidbodyConstraints constraints;
-    public float friction = 0.6f;
-    public float restitution;
-    /// <summary>Linear damping per second.</summary>
-    public float drag;
-    public float angularDrag = 0.05f;
+    [ContentRange(0, 1e6)] public float friction = 0.6f;
+    /// <summary>Bounciness in [0, 1].</summary>
+    [ContentRange(0, 1)] public float restitution;
+    /// <summary>Linear damping per second: velocity shrinks by a factor 1 / (1 + drag × step) each step.</summary>
+    [ContentRange(0, 1e6)] public float drag;
+    /// <summary>Angular damping per second, as <see cref="drag"/>.</summary>
+    [ContentRange(0, 1e6)] public float angularDrag = 0.05f;
 }
 
-/// <summary>Base of every collider shape. A collider without a body on its object or an ancestor is static.</summary>
+/// <summary>
+/// Base of every collider shape. A collider belongs to the nearest enabled <see cref="Rigidbody"/> on its
+/// object or an ancestor; without one it is static. Its layer is its object's layer. A trigger collider
+/// never pushes anything; it reports what overlaps it through the trigger callbacks.
+/// The shape follows the object's world scale.
+/// </summary>
 public abstract partial class Collider : Component
 {
     public bool isTrigger;
+    /// <summary>Offset of the shape in the object's local space (scaled with the object).</summary>
     public Vector3 center;
 }
 
-public sealed partial class BoxCollider : Collider
+/// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
+public sealed partial class BoxCollider : Collider, IContentCheck
 {
     public Vector3 size = Vector3.One;
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (!(size.X > 0 && size.Y > 0 && size.Z > 0))
+            check.Fail(nameof(size), $"every side of a box collider must be above 0, not ({size.X}, {size.Y}, {size.Z})");
+    }
 }
 
+/// <summary>A sphere; a non-uniform scale uses its largest axis.</summary>
 public sealed partial class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [ContentRange(1e-6, 1e6)] public float radius = 0.5f;
 }
 
 /// <summary>A capsule along its <see cref="direction"/> axis (0 = x, 1 = y, 2 = z); <see cref="height"/> includes the caps.</summary>
 public sealed partial class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
-    public int direction = 1;
+    [ContentRange(1e-6, 1e6)] public float radius = 0.5f;
+    [ContentRange(0, 1e6)] public float height = 2f;
+    [ContentRange(0, 2)] public int direction = 1;
 }
 
-/// <summary>A collider shaped by the object's mesh renderer: its convex hull, or a fitted box.</summary>
+/// <summary>
+/// A collider shaped by the <see cref="MeshRenderer"/> on the same object: with <see cref="convex"/> the
+/// convex hull of its procedural shape, otherwise a box fitted to it. The shapes are the renderer's unit
+/// shapes scaled by its <c>size</c> and moved by its <c>offset</c>: each fills the box from −0.5 to +0.5
+/// on every axis; pyramid and cone have their base at y = −0.5 and apex at y = +0.5; cylinder, capsule
+/// and torus stand along y (a torus collides as the cylinder around it); a wedge is a ramp whose
+/// bottom face fills the box and whose top edge runs along x at z = +0.5; a plane is the square
+/// y = 0 and collides as a slab of 0.1 × size.y below it. Without a renderer it is a unit box.
+/// </summary>
 public sealed partial class MeshCollider : Collider
 {
     public bool convex = true;
@@ -82,6 +124,7 @@ public struct RaycastHit
     public float distance;
     public Collider collider;
     public readonly Transform transform => collider.Transform;
+    public readonly Rigidbody? rigidbody => collider.AttachedRigidbody;
 }
 
 /// <summary>A set of layers, one bit per layer.</summary>
@@ -89,9 +132,13 @@ public readonly record struct LayerMask(int Value)
 {
     public static readonly LayerMask Everything = new(-1);
     public static readonly LayerMask Nothing = new(0);
-    public bool Contains(int layer) => (Value & (1 << layer)) != 0;
+    /// <summary>Every layer but "Ignore Raycast" (2).</summary>
+    public static readonly LayerMask DefaultRaycastLayers = new(~(1 << 2));
+    public bool Contains(int layer) => (uint)layer < 32 && (Value & (1 << layer)) != 0;
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);
+
+    /// <summary>The mask of the named layers; names no layer carries add nothing.</summary>
     public static LayerMask GetMask(params string[] names)
     {
         int v = 0;
@@ -104,11 +151,15 @@ public readonly record struct LayerMask(int Value)
     }
 }
 
-/// <summary>The 32 named layers and their collision matrix (project settings).</summary>
+/// <summary>The 32 named layers and their collision matrix (project settings, shared by every scene).</summary>
 public static class Layers
 {
-    private static readonly string[] Names = new string[32];
-    private static readonly int[] Matrix = new int[32];
+    public const int Count = 32;
+    private static readonly string[] Names = new string[Count];
+    private static readonly int[] Matrix = new int[Count];
+
+    /// <summary>Bumped whenever the matrix changes, so physics worlds re-check existing contacts.</summary>
+    internal static int Version { get; private set; }
 
     static Layers() => Reset();
 
@@ -118,22 +169,51 @@ public static class Layers
         Array.Fill(Names, "");
         Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
         Array.Fill(Matrix, -1);
+        Version++;
     }
 
-    public static void SetName(int layer, string name) => Names[layer] = name;
-    public static string LayerToName(int layer) => layer is >= 0 and < 32 ? Names[layer] : "";
+    public static void SetName(int layer, string name)
+    {
+        CheckLayer(layer);
+        Names[layer] = name ?? "";
+    }
 
+    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
+
+    /// <summary>The layer with this name, or −1.</summary>
     public static int NameToLayer(string name)
     {
-        for (int i = 0; i < 32; i++) if (Names[i].Length > 0 && Names[i] == name) return i;
+        for (int i = 0; i < Count; i++) if (Names[i].Length > 0 && Names[i] == name) return i;
         return -1;
     }
 
-    public static bool Collide(int a, int b) => (Matrix[a] & (1 << b)) != 0;
+    /// <summary>True when colliders on these layers touch (and triggers on them report each other).</summary>
+    public static bool Collide(int a, int b) => (uint)a < Count && (uint)b < Count && (Matrix[a] & (1 << b)) != 0;
+
+    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
+    public static LayerMask GetCollisionMask(int layer) => (uint)layer < Count ? new LayerMask(Matrix[layer]) : LayerMask.Nothing;
 
     public static void SetCollide(int a, int b, bool collide)
     {
+        CheckLayer(a);
+        CheckLayer(b);
         if (collide) { Matrix[a] |= 1 << b; Matrix[b] |= 1 << a; }
         else { Matrix[a] &= ~(1 << b); Matrix[b] &= ~(1 << a); }
+        Version++;
+    }
+
+    /// <summary>Sets whether two named layers collide; an unknown name is an error that names it.</summary>
+    public static void SetCollide(string a, string b, bool collide) => SetCollide(Require(a), Require(b), collide);
+
+    private static int Require(string name)
+    {
+        int l = NameToLayer(name);
+        if (l < 0) throw new ArgumentException($"no layer is named '{name}'");
+        return l;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is a number from 0 to 31");
     }
 }
