@@ -291,3 +291,50 @@ public class SteadyFrameAllocationTests
         Assert.Equal(20, gather.Transparent[(int)MeshShape.Sphere].Count);
     }
 }
+
+public class BlobShadowTests
+{
+    [Fact]
+    public void A_falling_body_gets_a_shadow_on_the_ground_below_it_and_kinematic_or_bare_objects_get_none()
+    {
+        var scene = new Scene();
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        scene.Add(ground);
+
+        SceneObject Body(string name, Vector3 at, bool kinematic)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = at;
+            o.AddComponent<MeshRenderer>();
+            var rb = o.AddComponent<Rigidbody>();
+            rb.isKinematic = kinematic;
+            o.AddComponent<BoxCollider>();
+            scene.Add(o);
+            return o;
+        }
+        Body("Falling", new Vector3(2, 3, 1), kinematic: false);
+        Body("Belt", new Vector3(-5, 0.5f, 0), kinematic: true);
+        var bare = new SceneObject("Decoration");
+        bare.Transform.LocalPosition = new Vector3(6, 2, 0);
+        bare.AddComponent<MeshRenderer>();
+        scene.Add(bare);
+        new SceneRunner(scene).Frame();
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(1, g.Shadows);
+        var (world, color, lit) = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[0]);
+        Vector3 at = Vector3.Transform(Vector3.Zero, world);
+        Assert.False(lit);
+        Assert.InRange(color.A, 0.05f, 0.5f);
+        Assert.Equal(2f, at.X, 1);
+        Assert.Equal(1f, at.Z, 1);
+        Assert.InRange(at.Y, 0f, 0.1f);
+
+        g.BlobShadows = false;
+        g.Collect(scene);
+        Assert.Equal(0, g.Shadows);
+    }
+}
