@@ -1,10 +1,14 @@
+using Tideworks.Desktop.App;
+using Tideworks.Desktop.Cli;
+
 namespace Tideworks.Desktop;
 
-public static class Program
+internal static class Program
 {
-    public static int Main(string[] args)
+    private static int Main(string[] args)
     {
-        Console.Error.WriteLine("tideworks: the desktop program is not built yet");
-        return 1;
+        var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
+        if (!parsed.ShouldRun) return parsed.ExitCode;
+        return Launcher.Run(parsed.Options!, Console.Out, Console.Error);
     }
 }

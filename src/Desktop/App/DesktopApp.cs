@@ -1,0 +1,327 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Tideworks.Desktop.Cli;
+using Tideworks.Desktop.Hosting;
+using Tideworks.Desktop.Input;
+using Tideworks.Desktop.Render;
+using Tideworks.Engine;
+using static Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Tideworks.Desktop.App;
+
+/// <summary>
+/// The windowed game: opens the window, feeds the devices to the engine, steps the scene, draws it,
+/// and owns the desktop's own keys (ESC pause menu, F11 / Alt+Enter fullscreen, F3 frame rate).
+/// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames and saves a PNG.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    public const string Title = "Tideworks";
+
+    private readonly LaunchOptions _options;
+    private readonly GameSession _session;
+    private readonly IPreferences _prefs;
+    private readonly string? _contentRoot;
+    private readonly DesktopInput _input = new();
+    private readonly HapticsPlayer _haptics;
+    private readonly FrameGather _gather = new();
+    private readonly PauseMenu _menu = new();
+    private readonly Action<Scene> _drawScene;
+    private readonly Func<Vector2, bool> _overUi;
+    private WorldRenderer? _world;
+    private HudRenderer? _hud;
+    private ViewCamera _view;
+    private bool _drewThisFrame, _quit, _showFps, _windowOpen;
+    private int _width, _height, _frame;
+    private (int W, int H) _pendingSize;
+    private float _sizeStableFor;
+    private string _fpsText = "";
+    private int _fpsShown = -1;
+
+    // The probe of a screenshot run: where the tagged object showed on the first and last frame.
+    private Vector3? _probeFirstWorld;
+    private ViewCamera _probeFirstView;
+    private Vector2 _probeFirstScreen;
+
+    public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot)
+    {
+        _options = options;
+        _session = session;
+        _prefs = prefs;
+        _contentRoot = contentRoot;
+        _haptics = new HapticsPlayer(() => _windowOpen && RaylibDevices.HasGamepad,
+            (l, r, s) => SetGamepadVibration(RaylibDevices.Gamepad, l, r, s));
+        _drawScene = DrawScene;
+        _overUi = p => _session.Scene is { } sc && UIRaycast.IsPointerOverUI(sc, p);
+        _input.IsOverUi = _overUi;
+        _input.Override = options.Drive;
+    }
+
+    private bool ScreenshotRun => _options.Screenshot is not null;
+
+    /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
+    public static void EnsureDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
+        throw new KnownFaultException("no display to open a window on: set DISPLAY, run under xvfb-run, or use --headless");
+    }
+
+    public int Run()
+    {
+        EnsureDisplay();
+        var settings = WindowSettings.Resolve(WindowSettings.Load(_prefs), _options.Width, _options.Height, _options.Fullscreen);
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!ScreenshotRun) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(flags);
+        InitWindow(settings.Width, settings.Height, Title);
+        if (!IsWindowReady()) throw new KnownFaultException("could not open a window: no display (set DISPLAY, or run under xvfb-run), or no OpenGL 3.3");
+        _windowOpen = true;
+        SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        SetExitKey(KeyboardKey.Null);
+        if (!ScreenshotRun) SetTargetFPS(Math.Max(GetMonitorRefreshRate(GetCurrentMonitor()), 60));
+        if (settings.Fullscreen && !ScreenshotRun) ToggleBorderlessWindowed();
+
+        _world = new WorldRenderer();
+        _hud = new HudRenderer(_contentRoot);
+
+        var services = _session.Services;
+        services.Input = _input;
+        services.Haptics.Player = _haptics.Play;
+        _session.Manager.SceneLoaded += s => s.Draw = _drawScene;
+        _session.Load(_options.Level);
+
+        _width = GetScreenWidth();
+        _height = GetScreenHeight();
+        _pendingSize = (_width, _height);
+
+        while (!_quit && !WindowShouldClose()) Frame();
+
+        SaveWindowSettings(force: true);
+        return 0;
+    }
+
+    private void Frame()
+    {
+        float dt = ScreenshotRun ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
+        _width = GetScreenWidth();
+        _height = GetScreenHeight();
+        var services = _session.Services;
+        services.ScreenWidth = _width;
+        services.ScreenHeight = _height;
+
+        var devices = RaylibDevices.Read(_input);
+        HandleDesktopKeys(devices);
+        bool focused = ScreenshotRun || IsWindowFocused();
+        bool paused = _menu.Open || !focused;
+        if (paused) _input.Release();
+        else _input.Feed(devices);
+        _haptics.Advance(dt);
+
+        BeginDrawing();
+        _drewThisFrame = false;
+        if (!paused) _session.Step(dt);
+        if (!_drewThisFrame && _session.Scene is { } scene) DrawScene(scene);
+        DrawOverlays(paused, focused);
+        _frame++;
+        if (ScreenshotRun && _frame >= _options.Frames)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SaveScreenshot(_options.Screenshot!);
+            _quit = true;
+        }
+        EndDrawing();
+        TrackWindowSize(dt);
+    }
+
+    private void HandleDesktopKeys(in DeviceFrame devices)
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleBorderlessWindowed();
+            SaveWindowSettings(force: true);
+        }
+        if (IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
+
+        if (IsKeyPressed(KeyboardKey.Escape))
+        {
+            if (_menu.Open) _menu.Hide();
+            else _menu.Show();
+            return;
+        }
+        if (!_menu.Open) return;
+        if (IsKeyPressed(KeyboardKey.Up) || IsKeyPressed(KeyboardKey.W)) _menu.MoveSelection(-1);
+        if (IsKeyPressed(KeyboardKey.Down) || IsKeyPressed(KeyboardKey.S)) _menu.MoveSelection(1);
+        _menu.Hover(devices.Pointer, _width, _height);
+        var choice = MenuChoice.None;
+        if ((IsKeyPressed(KeyboardKey.Enter) && !alt) || IsKeyPressed(KeyboardKey.Space)) choice = _menu.Confirm();
+        else if (devices.PointerPressed) choice = _menu.Click(devices.Pointer, _width, _height);
+        switch (choice)
+        {
+            case MenuChoice.Restart: _session.Restart(); break;
+            case MenuChoice.Quit: _quit = true; break;
+        }
+    }
+
+    private ViewCamera MakeView(Camera? cam)
+    {
+        Vector3 pos; Quaternion rot; float fov = 50f, near = 0.1f, far = 500f, ortho = 0f;
+        if (cam.IsAlive())
+        {
+            pos = cam!.Transform.Position;
+            rot = cam.Transform.Rotation;
+            fov = cam.fieldOfView; near = cam.nearClip; far = cam.farClip;
+            if (cam.orthographic) ortho = MathF.Max(cam.orthographicSize, 0.01f);
+        }
+        else
+        {
+            pos = new Vector3(0, 12, -14);
+            rot = Space.LookRotation(-pos);
+        }
+        Vector2 nudge = _haptics.CameraNudge;
+        if (nudge != Vector2.Zero)
+            pos += Vector3.Transform(Vector3.UnitX, rot) * nudge.X + Vector3.Transform(Vector3.UnitY, rot) * nudge.Y;
+        return new ViewCamera(pos, rot, fov, MathF.Max(near, 0.01f), MathF.Max(far, near + 1f), _width, _height, ortho);
+    }
+
+    private void DrawScene(Scene scene)
+    {
+        _drewThisFrame = true;
+        _gather.Collect(scene);
+        _view = MakeView(_gather.MainCamera);
+        var atmosphere = _world!.Atmosphere;
+        if (_gather.MainCamera is { } cam) atmosphere.SkyTop = cam.background;
+        ClearBackground(HudRenderer.ToRaylib(atmosphere.Horizon));
+        DrawRectangleGradientV(0, 0, _width, _height, HudRenderer.ToRaylib(atmosphere.SkyTop), HudRenderer.ToRaylib(atmosphere.Horizon));
+
+        BeginMode3D(new Camera3D(_view.Position, _view.Position + _view.Forward, _view.Up, _view.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewCamera.ForRaylib(_view.Projection));
+        Rlgl.SetMatrixModelView(ViewCamera.ForRaylib(_view.View));
+        _world.Draw(_gather, _view, scene.Time.TimeSinceStart);
+        EndMode3D();
+
+        _hud!.Draw(scene);
+        if (_options.Probe is not null) Probe(scene);
+    }
+
+    private void DrawOverlays(bool paused, bool focused)
+    {
+        var fonts = _hud!.Fonts;
+        float s = UiLayout.Scale(_width, _height);
+        var stick = _input.Joystick;
+        if (stick.Active && !paused)
+        {
+            DrawCircleV(stick.Origin, stick.Radius, new RColor(255, 255, 255, 50));
+            DrawRing(stick.Origin, stick.Radius - 3 * s, stick.Radius, 0, 360, 48, new RColor(255, 255, 255, 120));
+            DrawCircleV(stick.Knob, stick.Radius * 0.42f, new RColor(255, 255, 255, 170));
+        }
+
+        if (_showFps)
+        {
+            int fps = GetFPS();
+            if (fps != _fpsShown)
+            {
+                _fpsShown = fps;
+                _fpsText = string.Create(CultureInfo.InvariantCulture, $"{fps} FPS  {(fps > 0 ? 1000f / fps : 0f):0.0} ms");
+            }
+            float px = 20 * MathF.Max(s, 0.8f);
+            var size = fonts.Measure(_fpsText, px);
+            DrawRectangle((int)(_width / 2 - size.X / 2 - 8), 6, (int)size.X + 16, (int)size.Y + 6, new RColor(0, 0, 0, 140));
+            fonts.Draw(_fpsText, new Vector2(_width / 2 - size.X / 2, 9), px, new RColor(170, 255, 170, 255));
+        }
+
+        if (!paused) return;
+        DrawRectangle(0, 0, _width, _height, new RColor(8, 16, 28, 150));
+        string title = _menu.Open ? "Paused" : "Paused: the window is not focused";
+        float tp = (_menu.Open ? 56 : 40) * s;
+        var ts = fonts.Measure(title, tp);
+        float titleY = _menu.Open ? PauseMenu.Button(0, _width, _height).Y - ts.Y - 30 * s : _height / 2f - ts.Y;
+        fonts.DrawShadowed(title, new Vector2(_width / 2f - ts.X / 2, titleY), tp, new RColor(255, 255, 255, 255));
+        if (!_menu.Open)
+        {
+            const string hint = "Click the window to play on";
+            var hs = fonts.Measure(hint, 24 * s);
+            fonts.DrawShadowed(hint, new Vector2(_width / 2f - hs.X / 2, _height / 2f + 10 * s), 24 * s, new RColor(220, 230, 240, 255));
+            return;
+        }
+        for (int i = 0; i < PauseMenu.Entries.Length; i++)
+        {
+            var r = PauseMenu.Button(i, _width, _height);
+            bool sel = i == _menu.Selected;
+            DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), 0.3f, 8, sel ? new RColor(255, 196, 70, 240) : new RColor(30, 40, 56, 230));
+            string label = PauseMenu.Entries[i];
+            var ls = fonts.Measure(label, 28 * s);
+            fonts.Draw(label, new Vector2(r.X + r.W / 2 - ls.X / 2, r.Y + r.H / 2 - ls.Y / 2), 28 * s,
+                sel ? new RColor(25, 30, 40, 255) : new RColor(235, 240, 245, 255));
+        }
+    }
+
+    private void TrackWindowSize(float dt)
+    {
+        if (IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowState(ConfigFlags.FullscreenMode)) return;
+        var size = (GetScreenWidth(), GetScreenHeight());
+        if (size != _pendingSize) { _pendingSize = size; _sizeStableFor = 0f; return; }
+        _sizeStableFor += dt;
+        if (_sizeStableFor >= 0.5f && _sizeStableFor - dt < 0.5f) SaveWindowSettings(force: false);
+    }
+
+    private void SaveWindowSettings(bool force)
+    {
+        if (ScreenshotRun || !_windowOpen) return;
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var stored = WindowSettings.Load(_prefs);
+        int w = full ? stored.Width : GetScreenWidth(), h = full ? stored.Height : GetScreenHeight();
+        var now = new WindowSettings(Math.Max(w, WindowSettings.MinWidth), Math.Max(h, WindowSettings.MinHeight), full);
+        if (force || now != stored) now.Save(_prefs);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        try { if (dir is not null) Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new KnownFaultException($"cannot write the screenshot: {e.Message}");
+        }
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, full);
+        int w = img.Width, h = img.Height;
+        UnloadImage(img);
+        if (!ok) throw new KnownFaultException($"cannot write the screenshot to '{full}'");
+        Console.WriteLine($"screenshot {full} ({w}x{h})");
+    }
+
+    private void Probe(Scene scene)
+    {
+        SceneObject? found = null;
+        foreach (var r in scene.Roots) if (r.CompareTag(_options.Probe!) && r.ActiveInHierarchy) { found = r; break; }
+        if (found is null) return;
+        Vector3 p = found.Transform.Position;
+        if (_probeFirstWorld is null)
+        {
+            _probeFirstWorld = p;
+            _probeFirstView = _view;
+            _probeFirstScreen = _view.WorldToScreen(p);
+        }
+        if (_frame + 1 < _options.Frames) return;
+        Vector2 last = _view.WorldToScreen(p);
+        Vector2 lastThroughFirst = _probeFirstView.WorldToScreen(p);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"probe {_options.Probe} first {_probeFirstScreen.X:0.0},{_probeFirstScreen.Y:0.0} last {last.X:0.0},{last.Y:0.0} last-by-first-camera {lastThroughFirst.X:0.0},{lastThroughFirst.Y:0.0} world-first {_probeFirstWorld.Value.X:0.00},{_probeFirstWorld.Value.Y:0.00},{_probeFirstWorld.Value.Z:0.00} world-last {p.X:0.00},{p.Y:0.00},{p.Z:0.00}"));
+    }
+
+    public void Dispose()
+    {
+        _session.Scene?.Unload();
+        _world?.Dispose();
+        _hud?.Dispose();
+        if (_windowOpen) CloseWindow();
+        _windowOpen = false;
+    }
+}

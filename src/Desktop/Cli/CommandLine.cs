@@ -1,0 +1,156 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Numerics;
+
+namespace Tideworks.Desktop.Cli;
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code (help shown, or a usage error reported).</summary>
+internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>Builds the command line and turns arguments into <see cref="LaunchOptions"/>. Usage errors exit with 2.</summary>
+internal static class CommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<int> LevelOption = new("--level")
+    {
+        Description = "Build index of the level to play",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+    };
+    private static readonly Option<string?> SaveDirOption = new("--save-dir")
+    {
+        Description = "Folder of the save file (default: $XDG_DATA_HOME/tideworks or ~/.local/share/tideworks)",
+        HelpName = "DIR",
+    };
+    private static readonly Option<bool> FreshOption = new("--fresh") { Description = "Start from an empty save (window settings are kept)" };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Random seed of the level (default: the level's own)", HelpName = "N" };
+    private static readonly Option<int?> WidthOption = new("--width") { Description = "Window width in pixels", HelpName = "W" };
+    private static readonly Option<int?> HeightOption = new("--height") { Description = "Window height in pixels", HelpName = "H" };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in borderless fullscreen" };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (needs --seconds) and print a summary" };
+    private static readonly Option<float?> SecondsOption = new("--seconds") { Description = "Seconds of game time to run headless", HelpName = "S" };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Draw some frames (see --frames), save a PNG here and exit", HelpName = "FILE" };
+    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Frames to draw before the screenshot (default 60)", HelpName = "N" };
+    private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load every level of the build list, report faults, exit 0 (all good) or 2" };
+    private static readonly Option<bool> SandboxOption = new("--sandbox") { Description = "Play the sandbox test island instead of the build list" };
+    private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the renderer (instanced against one draw per piece)", Hidden = true };
+    private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
+    private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
+
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand("Tideworks: gather, build and sail an island.")
+        {
+            LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
+            HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption,
+            BenchRenderOption, DriveOption, ProbeOption,
+        };
+        return root;
+    }
+
+    /// <summary>Reads <paramref name="args"/>. Help goes to <paramref name="output"/>; errors and the usage to <paramref name="error"/>.</summary>
+    public static ParseOutcome Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var root = BuildRoot();
+        ParseResult result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (ParseError e in result.Errors) error.WriteLine($"error: {e.Message}");
+            return Fail(root, error);
+        }
+        if (result.Action is HelpAction)
+        {
+            WriteUsage(root, output);
+            return new ParseOutcome(null, 0);
+        }
+
+        var problems = new List<string>();
+        var o = new LaunchOptions
+        {
+            Level = result.GetValue(LevelOption),
+            SaveDir = result.GetValue(SaveDirOption),
+            Fresh = result.GetValue(FreshOption),
+            Seed = result.GetValue(SeedOption),
+            Width = result.GetValue(WidthOption),
+            Height = result.GetValue(HeightOption),
+            Fullscreen = result.GetValue(FullscreenOption),
+            Headless = result.GetValue(HeadlessOption),
+            Seconds = result.GetValue(SecondsOption) ?? 0f,
+            Screenshot = result.GetValue(ScreenshotOption),
+            Frames = result.GetValue(FramesOption) ?? 60,
+            Validate = result.GetValue(ValidateOption),
+            Sandbox = result.GetValue(SandboxOption),
+            BenchRender = result.GetValue(BenchRenderOption),
+            Drive = ParseDrive(result.GetValue(DriveOption), problems),
+            Probe = result.GetValue(ProbeOption),
+        };
+        Check(o, result, problems);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine($"error: {p}");
+            return Fail(root, error);
+        }
+        return new ParseOutcome(o, 0);
+    }
+
+    private static void Check(LaunchOptions o, ParseResult r, List<string> problems)
+    {
+        bool given(Option opt) => r.GetResult(opt) is OptionResult { Implicit: false };
+
+        if (o.Level < 0) problems.Add($"--level must be 0 or more, not {o.Level}");
+        if (o.SaveDir is { Length: 0 }) problems.Add("--save-dir needs a folder");
+        if (o.Width is { } w && w < 320) problems.Add($"--width must be at least 320, not {w}");
+        if (o.Height is { } h && h < 240) problems.Add($"--height must be at least 240, not {h}");
+        if (o.Width.HasValue != o.Height.HasValue) problems.Add("--width and --height go together");
+
+        if (o.Headless)
+        {
+            if (!given(SecondsOption)) problems.Add("--headless needs --seconds S");
+            else if (!(o.Seconds > 0f) || float.IsInfinity(o.Seconds)) problems.Add($"--seconds must be a positive number, not {o.Seconds.ToString(CultureInfo.InvariantCulture)}");
+            if (o.Screenshot is not null) problems.Add("--headless has no window to take a --screenshot of");
+            if (o.Fullscreen) problems.Add("--headless has no window to make --fullscreen");
+        }
+        else if (given(SecondsOption)) problems.Add("--seconds is for --headless runs");
+
+        if (o.Screenshot is not null)
+        {
+            if (o.Screenshot.Length == 0) problems.Add("--screenshot needs a file name");
+            else if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) problems.Add($"--screenshot saves a PNG: '{o.Screenshot}' does not end in .png");
+            if (o.Frames < 1) problems.Add($"--frames must be 1 or more, not {o.Frames}");
+        }
+        else if (given(FramesOption)) problems.Add("--frames is for --screenshot runs");
+
+        if (o.Validate && (o.Headless || o.Screenshot is not null || o.BenchRender))
+            problems.Add("--validate runs alone");
+        if (o.Probe is not null && o.Screenshot is null) problems.Add("--probe is for --screenshot runs");
+    }
+
+    private static Vector2? ParseDrive(string? text, List<string> problems)
+    {
+        if (text is null) return null;
+        var parts = text.Split(',');
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && MathF.Abs(x) <= 1f && MathF.Abs(y) <= 1f)
+            return new Vector2(x, y);
+        problems.Add($"--drive wants X,Y with both in [-1, 1], not '{text}'");
+        return null;
+    }
+
+    private static ParseOutcome Fail(RootCommand root, TextWriter error)
+    {
+        error.WriteLine();
+        WriteUsage(root, error);
+        return new ParseOutcome(null, UsageError);
+    }
+
+    private static void WriteUsage(RootCommand root, TextWriter writer) =>
+        root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Tideworks.Desktop.Cli;
+
+/// <summary>What the command line asked for, already checked for consistency.</summary>
+internal sealed record LaunchOptions
+{
+    public int Level { get; init; }
+    public string? SaveDir { get; init; }
+    public bool Fresh { get; init; }
+    public int? Seed { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public float Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public int Frames { get; init; }
+    public bool Validate { get; init; }
+    /// <summary>Play the sandbox level alone instead of the build list.</summary>
+    public bool Sandbox { get; init; }
+
+    // Tools for tests and benchmarks; hidden from the help text.
+    public bool BenchRender { get; init; }
+    /// <summary>A fixed joystick vector replacing the devices (scripted runs).</summary>
+    public Vector2? Drive { get; init; }
+    /// <summary>Tag of an object whose screen position a screenshot run reports.</summary>
+    public string? Probe { get; init; }
+
+    public RunMode Mode =>
+        Validate ? RunMode.Validate
+        : BenchRender ? RunMode.BenchRender
+        : Headless ? RunMode.Headless
+        : Screenshot is not null ? RunMode.Screenshot
+        : RunMode.Play;
+}
+
+internal enum RunMode { Play, Headless, Screenshot, Validate, BenchRender }

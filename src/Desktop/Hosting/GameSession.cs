@@ -1,0 +1,51 @@
+using Tideworks.Engine;
+
+namespace Tideworks.Desktop.Hosting;
+
+/// <summary>
+/// The engine side of a run: the services every scene gets, the scene manager over the build list,
+/// and frame/physics-step counters that survive scene reloads.
+/// </summary>
+internal sealed class GameSession
+{
+    private long _physicsStepsBefore;
+
+    public GameSession(ILevelSource levels, EngineServices services, int? seed)
+    {
+        Levels = levels;
+        Services = services;
+        Seed = seed;
+        Manager = new SceneManager(levels.Count, (i, s) => levels.Build(i, s, Seed), services);
+    }
+
+    public ILevelSource Levels { get; }
+    public EngineServices Services { get; }
+    public SceneManager Manager { get; }
+    public int? Seed { get; }
+    public Scene? Scene => Manager.ActiveScene;
+    public long Frames { get; private set; }
+
+    /// <summary>Physics steps of every scene run so far.</summary>
+    public long PhysicsSteps => _physicsStepsBefore + (Scene?.Time.FixedStepCount ?? 0);
+
+    /// <summary>Loads level <paramref name="index"/>; a level outside the build list is a known fault.</summary>
+    public Scene Load(int index)
+    {
+        if (index < 0 || index >= Levels.Count)
+            throw new KnownFaultException($"level {index} is not in the build list (levels 0 to {Levels.Count - 1})");
+        _physicsStepsBefore += Scene?.Time.FixedStepCount ?? 0;
+        return Manager.Load(index);
+    }
+
+    public Scene Restart() => Load(Manager.ActiveBuildIndex);
+
+    /// <summary>Runs one frame of the active scene (and any scene load it asks for).</summary>
+    public void Step(float dt)
+    {
+        var before = Scene;
+        long steps = before?.Time.FixedStepCount ?? 0;
+        Manager.Step(dt);
+        if (!ReferenceEquals(before, Scene)) _physicsStepsBefore += steps;
+        Frames++;
+    }
+}

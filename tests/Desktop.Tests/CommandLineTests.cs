@@ -1,0 +1,93 @@
+using Tideworks.Desktop.Cli;
+
+namespace Tideworks.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (ParseOutcome Outcome, string Out, string Err) Parse(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var r = CommandLine.Parse(args, o, e);
+        return (r, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void No_arguments_play_level_zero_in_a_window()
+    {
+        var (r, _, err) = Parse();
+        Assert.True(r.ShouldRun, err);
+        var o = r.Options!;
+        Assert.Equal(RunMode.Play, o.Mode);
+        Assert.Equal(0, o.Level);
+        Assert.Null(o.Seed);
+        Assert.Null(o.SaveDir);
+        Assert.False(o.Fresh);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (r, _, err) = Parse("--level", "2", "--save-dir", "/tmp/x", "--fresh", "--seed", "7", "--width", "800", "--height", "600", "--fullscreen", "--sandbox");
+        Assert.True(r.ShouldRun, err);
+        var o = r.Options!;
+        Assert.Equal((2, "/tmp/x", true, 7, 800, 600, true, true), (o.Level, o.SaveDir, o.Fresh, o.Seed, o.Width, o.Height, o.Fullscreen, o.Sandbox));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--seconds", "2.5" }, "Headless")]
+    [InlineData(new[] { "--screenshot", "out/shot.png", "--frames", "5" }, "Screenshot")]
+    [InlineData(new[] { "--validate" }, "Validate")]
+    [InlineData(new[] { "--bench-render" }, "BenchRender")]
+    public void Modes(string[] args, string mode)
+    {
+        var (r, _, err) = Parse(args);
+        Assert.True(r.ShouldRun, err);
+        Assert.Equal(mode, r.Options!.Mode.ToString());
+    }
+
+    [Fact]
+    public void Headless_and_screenshot_values_arrive()
+    {
+        Assert.Equal(2.5f, Parse("--headless", "--seconds", "2.5").Outcome.Options!.Seconds);
+        var shot = Parse("--screenshot", "a.png").Outcome.Options!;
+        Assert.Equal(("a.png", 60), (shot.Screenshot, shot.Frames));
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--level x", "'x'")]
+    [InlineData("--level -1", "--level must be 0 or more")]
+    [InlineData("--headless", "--headless needs --seconds")]
+    [InlineData("--headless --seconds 0", "--seconds must be a positive number")]
+    [InlineData("--headless --seconds abc", "'abc'")]
+    [InlineData("--seconds 3", "--seconds is for --headless")]
+    [InlineData("--frames 3", "--frames is for --screenshot")]
+    [InlineData("--screenshot a.png --frames 0", "--frames must be 1 or more")]
+    [InlineData("--screenshot a.bmp", "does not end in .png")]
+    [InlineData("--headless --seconds 1 --screenshot a.png", "no window to take a --screenshot")]
+    [InlineData("--width 800", "--width and --height go together")]
+    [InlineData("--width 100 --height 600", "--width must be at least 320")]
+    [InlineData("--validate --headless --seconds 1", "--validate runs alone")]
+    [InlineData("--drive 2,0", "--drive wants X,Y")]
+    public void A_wrong_option_or_value_says_what_is_wrong_shows_the_usage_and_exits_2(string line, string message)
+    {
+        var (r, _, err) = Parse(line.Split(' '));
+        Assert.False(r.ShouldRun);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, err);
+        Assert.Contains("Usage:", err);
+        Assert.Contains("--level", err);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_0_without_the_hidden_tools()
+    {
+        var (r, output, _) = Parse("--help");
+        Assert.False(r.ShouldRun);
+        Assert.Equal(0, r.ExitCode);
+        foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate", "--sandbox" })
+            Assert.Contains(name, output);
+        Assert.DoesNotContain("--drive", output);
+    }
+}

@@ -1,0 +1,114 @@
+using Tideworks.Desktop.App;
+using Tideworks.Desktop.Cli;
+
+namespace Tideworks.Desktop.Tests;
+
+/// <summary>The program's modes that need no window, run in-process on the shipped content or on broken fixtures.</summary>
+public class LauncherTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-launch-").FullName;
+    private static string Shipped => Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int Code, string Out, string Err) Launch(string contentRoot, params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var parsed = CommandLine.Parse(args, o, e);
+        Assert.True(parsed.ShouldRun, e.ToString());
+        int code = Launcher.Run(parsed.Options!, o, e, contentRoot);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    private string BrokenContent()
+    {
+        string root = Path.Combine(_dir, "content");
+        Directory.CreateDirectory(Path.Combine(root, "levels"));
+        File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["levels/broken.level.json"] }""");
+        File.WriteAllText(Path.Combine(root, "levels", "broken.level.json"),
+            """{ "name": "Broken", "objects": [ { "name": "A", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
+        return root;
+    }
+
+    [Fact]
+    public void The_shipped_content_validates_and_runs_headless_with_a_one_line_summary()
+    {
+        var (code, output, err) = Launch(Shipped, "--validate");
+        Assert.True(code == 0, err);
+        Assert.Contains("no faults", output);
+
+        (code, output, err) = Launch(Shipped, "--headless", "--seconds", "2", "--save-dir", Path.Combine(_dir, "save"), "--seed", "5");
+        Assert.True(code == 0, err);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Matches(@"^level 0 \(.+\): 2\.00 s game time, 120 frames, 100 physics steps, \d+ live objects, \d+ bodies, [\d.]+ s wall$", lines[0].TrimEnd());
+        Assert.True(File.Exists(Path.Combine(_dir, "save", "prefs.db")));
+    }
+
+    [Fact]
+    public void Broken_content_is_named_without_a_stack_trace_exit_2_to_validate_and_1_to_play()
+    {
+        string root = BrokenContent();
+        var (code, _, err) = Launch(root, "--validate");
+        Assert.Equal(2, code);
+        Assert.Contains("broken.level.json", err);
+        Assert.Contains("NoSuchComponent", err);
+        Assert.DoesNotContain("   at ", err);
+
+        (code, _, err) = Launch(root, "--headless", "--seconds", "1", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.Equal(1, code);
+        Assert.Contains("NoSuchComponent", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void An_unusable_save_folder_and_a_level_outside_the_build_list_are_reported_plainly()
+    {
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--save-dir", file);
+        Assert.Equal(1, code);
+        Assert.Contains(file, err);
+        Assert.DoesNotContain("   at ", err);
+
+        (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--level", "99", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.Equal(1, code);
+        Assert.Contains("level 99 is not in the build list", err);
+    }
+
+    [Fact]
+    public void Without_a_display_a_window_run_says_so_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tideworks.dll"));
+        foreach (var a in new[] { "--screenshot", Path.Combine(_dir, "x.png"), "--save-dir", Path.Combine(_dir, "save") }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("no display", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void A_fresh_start_empties_the_save_but_keeps_window_settings()
+    {
+        string save = Path.Combine(_dir, "save");
+        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null))
+        {
+            prefs.SetInt("BOXRESOURCE", 9);
+            new Hosting.WindowSettings(1000, 700, true).Save(prefs);
+        }
+        var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "0.1", "--fresh", "--save-dir", save);
+        Assert.True(code == 0, err);
+        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null))
+        {
+            Assert.False(prefs.HasKey("BOXRESOURCE"));
+            Assert.Equal(new Hosting.WindowSettings(1000, 700, true), Hosting.WindowSettings.Load(prefs));
+        }
+    }
+}

@@ -1,0 +1,340 @@
+using System.Numerics;
+using Tideworks.Desktop.Render;
+using Tideworks.Engine;
+
+namespace Tideworks.Desktop.Tests;
+
+public class ViewCameraTests
+{
+    /// <summary>A camera behind the player (at -z, raised), looking at it, as the follow camera holds it.</summary>
+    private static ViewCamera Behind(Vector3 player) =>
+        new(player + new Vector3(0, 8, -10), Space.LookRotation(new Vector3(0, -8, 10)), 50f, 0.1f, 500f, 1280, 720);
+
+    [Fact]
+    public void The_left_handed_world_shows_unmirrored_right_is_right_and_forward_runs_away()
+    {
+        var view = Behind(Vector3.Zero);
+        Vector2 centre = view.WorldToScreen(Vector3.Zero, out float d0, out bool front);
+        Assert.True(front);
+        Assert.InRange(centre.X, 639f, 641f);
+
+        Vector2 right = view.WorldToScreen(new Vector3(2, 0, 0));
+        Assert.True(right.X > centre.X + 50, $"+x at {right}, player at {centre}");
+        Assert.Equal(centre.Y, right.Y, 0);
+
+        Vector2 ahead = view.WorldToScreen(new Vector3(0, 0, 5), out float d1, out _);
+        Assert.True(ahead.Y < centre.Y - 20, "+z should sit higher on screen: farther away");
+        Assert.True(d1 > d0, "+z should be deeper");
+        Assert.InRange(ahead.X, 639f, 641f);
+
+        Vector2 up = view.WorldToScreen(new Vector3(0, 2, 0));
+        Assert.True(up.Y < centre.Y);
+    }
+
+    [Fact]
+    public void Points_behind_the_camera_are_flagged_and_pixels_per_unit_match_the_projection()
+    {
+        var view = Behind(Vector3.Zero);
+        view.WorldToScreen(new Vector3(0, 10, -20), out _, out bool front);
+        Assert.False(front);
+
+        // One unit to the right at the player's depth spans PixelsPerUnit pixels (the screen plane is close to it).
+        var straight = new ViewCamera(new Vector3(0, 0, -10), Quaternion.Identity, 60f, 0.1f, 100f, 800, 600);
+        Vector2 a = straight.WorldToScreen(Vector3.Zero, out float depth, out _);
+        Vector2 b = straight.WorldToScreen(Vector3.UnitX);
+        Assert.Equal(10f, depth, 3);
+        Assert.Equal(straight.PixelsPerUnit(depth), b.X - a.X, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(3f, 1f, 4f)]
+    [InlineData(-6f, 0.5f, 9f)]
+    [InlineData(2f, -1f, -3f)]
+    public void The_drawn_picture_agrees_with_the_engine_camera_projection(float x, float y, float z)
+    {
+        foreach (bool ortho in new[] { false, true }) Agrees(new Vector3(x, y, z), ortho);
+    }
+
+    private static void Agrees(Vector3 p, bool ortho)
+    {
+        var scene = new Scene(services: new EngineServices { ScreenWidth = 1280, ScreenHeight = 720 });
+        var o = new SceneObject("Cam");
+        o.Transform.LocalPosition = new Vector3(1, 8, -10);
+        o.Transform.LocalRotation = Space.Euler(28, 10, 0);
+        var cam = o.AddComponent<Camera>();
+        cam.fieldOfView = 55f;
+        cam.orthographic = ortho;
+        cam.orthographicSize = 6f;
+        scene.Add(o);
+        var view = new ViewCamera(o.Transform.Position, o.Transform.Rotation, cam.fieldOfView, cam.nearClip, cam.farClip, 1280, 720,
+            ortho ? cam.orthographicSize : 0f);
+        Vector2 drawn = view.WorldToScreen(p, out float depth, out _);
+        Vector3 engine = cam.WorldToScreenPoint(p);
+        Assert.Equal(engine.X, drawn.X, 1);
+        Assert.Equal(engine.Y, drawn.Y, 1);
+        Assert.Equal(engine.Z, depth, 3);
+    }
+
+    [Fact]
+    public void The_view_is_a_mirror_its_determinant_is_negative()
+    {
+        var view = Behind(Vector3.Zero);
+        Assert.True(view.View.GetDeterminant() < 0f);
+    }
+}
+
+public class InstancePackingTests
+{
+    [Fact]
+    public void Colour_and_lit_flag_ride_in_the_spare_row_and_come_back_with_the_pose()
+    {
+        var world = Matrix4x4.CreateScale(1, 2, 3) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4, 5, 6);
+        var packed = InstancePacking.Pack(world, new Color(0.1f, 0.2f, 0.3f, 0.4f), lit: false);
+        // raylib layout: the translation sits in the fourth column, the colour in the fourth row.
+        Assert.Equal((4f, 5f, 6f), (packed.M14, packed.M24, packed.M34));
+        Assert.Equal((0.1f, 0.2f, 0.3f), (packed.M41, packed.M42, packed.M43));
+        var (w, c, lit) = InstancePacking.Unpack(packed);
+        Assert.False(lit);
+        Assert.Equal(0.4f, c.A, 5);
+        Assert.True(Matrix4x4Equal(world, w));
+        Assert.True(InstancePacking.Unpack(InstancePacking.Pack(world, Color.White, lit: true)).Lit);
+    }
+
+    private static bool Matrix4x4Equal(Matrix4x4 a, Matrix4x4 b)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                if (MathF.Abs(a[r, c] - b[r, c]) > 1e-5f) return false;
+        return true;
+    }
+}
+
+public class FrameGatherTests
+{
+    private static SceneObject Piece(Scene scene, MeshShape shape, Color color, Vector3 at, Transform? parent = null)
+    {
+        var o = new SceneObject(shape.ToString());
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+        if (parent is null) scene.Add(o); else o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    [Fact]
+    public void Pieces_batch_per_shape_whatever_their_colours_and_hidden_ones_are_left_out()
+    {
+        var scene = new Scene();
+        var red = new Color(1, 0, 0);
+        var blue = new Color(0, 0, 1);
+        for (int i = 0; i < 5; i++) Piece(scene, MeshShape.Box, i % 2 == 0 ? red : blue, new Vector3(i, 0, 0));
+        Piece(scene, MeshShape.Sphere, red, Vector3.Zero);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero).SetActive(false);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero).GetComponent<MeshRenderer>()!.Enabled = false;
+        var parent = new SceneObject("Parent");
+        scene.Add(parent);
+        Piece(scene, MeshShape.Box, red, Vector3.Zero, parent.Transform);
+        parent.SetActive(false);
+        Piece(scene, MeshShape.Box, new Color(0, 1, 0, 0.5f), Vector3.Zero);
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(5, g.Opaque[(int)MeshShape.Box].Count);
+        Assert.Equal(1, g.Opaque[(int)MeshShape.Sphere].Count);
+        Assert.Equal(1, g.Transparent[(int)MeshShape.Box].Count);
+        var colours = new HashSet<Color>();
+        for (int i = 0; i < 5; i++) colours.Add(InstancePacking.Unpack(g.Opaque[(int)MeshShape.Box].Items[i]).Color);
+        Assert.Equal(new HashSet<Color> { red, blue }, colours);
+
+        // The next frame starts over rather than adding up.
+        g.Collect(scene);
+        Assert.Equal(5, g.Opaque[(int)MeshShape.Box].Count);
+    }
+
+    [Fact]
+    public void Size_offset_material_colour_and_blend_stretch_shape_the_instance()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("P");
+        o.Transform.LocalPosition = new Vector3(10, 0, 0);
+        o.Transform.LocalRotation = Space.Euler(0, 90, 0);
+        var r = o.AddComponent<SkinnedMeshRenderer>();
+        r.shape = MeshShape.Cylinder;
+        r.size = new Vector3(2, 4, 2);
+        r.offset = new Vector3(0, 0, 1);
+        r.blendStretch = 0.5f;
+        r.SetBlendShapeWeight(0, 100);
+        r.Material.Color = new Color(0.2f, 0.4f, 0.6f);
+        scene.Add(o);
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        var (world, color, _) = InstancePacking.Unpack(g.Opaque[(int)MeshShape.Cylinder].Items[0]);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f), color);
+        // The offset is in the object's frame: local +z turned 90° about y is world +x.
+        Vector3 centre = Vector3.Transform(Vector3.Zero, world);
+        Assert.Equal(11f, centre.X, 4);
+        // Local x is stretched by 1 + 100% * 0.5 on top of its size of 2; after the turn it runs along world -z.
+        Vector3 edge = Vector3.Transform(new Vector3(0.5f, 0, 0), world) - centre;
+        Assert.Equal(1.5f, edge.Length(), 4);
+        Assert.Equal(4f, (Vector3.Transform(new Vector3(0, 0.5f, 0), world) - Vector3.Transform(new Vector3(0, -0.5f, 0), world)).Length(), 4);
+    }
+
+    [Fact]
+    public void A_playing_particle_effect_draws_its_count_fading_and_a_finished_one_draws_nothing()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("Burst");
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.count = 9;
+        fx.duration = 1f;
+        fx.shape = MeshShape.Box;
+        scene.Add(o);
+        var runner = new SceneRunner(scene, 0.1f);
+        runner.Frame();
+        fx.Play();
+        var g = new FrameGather();
+        runner.Frame();
+        runner.Frame();
+        g.Collect(scene);
+        var batch = g.Transparent[(int)MeshShape.Box];
+        Assert.Equal(9, batch.Count);
+        float alpha = InstancePacking.Unpack(batch.Items[0]).Color.A;
+        Assert.InRange(alpha, 0.05f, 0.95f);
+        runner.Seconds(1.2f);
+        g.Collect(scene);
+        Assert.Equal(0, g.Transparent[(int)MeshShape.Box].Count);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_first_enabled_main_one()
+    {
+        var scene = new Scene();
+        var off = new SceneObject("Off");
+        off.AddComponent<Camera>().Enabled = false;
+        scene.Add(off);
+        var ui = new SceneObject("UiCam");
+        ui.AddComponent<Camera>().isMain = false;
+        scene.Add(ui);
+        var main = new SceneObject("Main");
+        main.AddComponent<Camera>();
+        scene.Add(main);
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Same(main, g.MainCamera!.SceneObject);
+    }
+}
+
+public class WaterGridTests
+{
+    [Fact]
+    public void The_drawn_sea_is_the_wave_function_of_the_surface_at_scene_time()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("Sea");
+        o.Transform.LocalPosition = new Vector3(3, -0.5f, 2);
+        var w = o.AddComponent<WaterSurface>();
+        w.Extent = 50f;
+        scene.Add(o);
+        new SceneRunner(scene, 0.25f).Frames(7);
+
+        var grid = new WaterGrid();
+        grid.Update(w, scene.Time.TimeSinceStart);
+        foreach (var (i, j) in new[] { (0, 0), (64, 64), (10, 100), (128, 128) })
+        {
+            Vector3 rest = WaterGrid.RestPoint(w, i, j);
+            Vector3 expected = rest + w.GetWaveDisplacement(rest);
+            Assert.True(Vector3.Distance(expected, grid.Vertex(i, j)) < 1e-4f, $"({i},{j})");
+        }
+        // The grid covers the surface's extent around its object and is finest at its centre.
+        Assert.Equal(-47f, WaterGrid.RestPoint(w, 0, 0).X, 3);
+        Assert.Equal(52f, WaterGrid.RestPoint(w, 128, 128).Z, 3);
+        float centreCell = WaterGrid.RestPoint(w, 65, 64).X - WaterGrid.RestPoint(w, 64, 64).X;
+        float edgeCell = WaterGrid.RestPoint(w, 128, 64).X - WaterGrid.RestPoint(w, 127, 64).X;
+        Assert.True(edgeCell > 3 * centreCell);
+    }
+}
+
+public class SteadyFrameAllocationTests
+{
+    [Fact]
+    public void Gathering_a_frame_and_moving_the_sea_allocate_nothing_once_warm()
+    {
+        var scene = Tideworks.Desktop.App.RenderBench.BuildField(300);
+        var fxObj = new SceneObject("Burst");
+        var fx = fxObj.AddComponent<ParticleEffect>();
+        fx.count = 20;
+        fx.duration = 100f;
+        scene.Add(fxObj);
+        var seaObj = new SceneObject("Sea");
+        var sea = seaObj.AddComponent<WaterSurface>();
+        scene.Add(seaObj);
+        var runner = new SceneRunner(scene);
+        runner.Frame();
+        fx.Play();
+
+        var gather = new FrameGather();
+        var grid = new WaterGrid();
+        for (int i = 0; i < 3; i++) { runner.Frame(); gather.Collect(scene); grid.Update(sea, scene.Time.TimeSinceStart); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            gather.Collect(scene);
+            grid.Update(sea, i * 0.1f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(300 + 1, gather.Opaque[(int)MeshShape.Box].Count + gather.Opaque[(int)MeshShape.Sphere].Count + gather.Opaque[(int)MeshShape.Pyramid].Count + gather.Opaque[(int)MeshShape.Plane].Count);
+        Assert.Equal(20, gather.Transparent[(int)MeshShape.Sphere].Count);
+    }
+}
+
+public class BlobShadowTests
+{
+    [Fact]
+    public void A_falling_body_gets_a_shadow_on_the_ground_below_it_and_kinematic_or_bare_objects_get_none()
+    {
+        var scene = new Scene();
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        scene.Add(ground);
+
+        SceneObject Body(string name, Vector3 at, bool kinematic)
+        {
+            var o = new SceneObject(name);
+            o.Transform.LocalPosition = at;
+            o.AddComponent<MeshRenderer>();
+            var rb = o.AddComponent<Rigidbody>();
+            rb.isKinematic = kinematic;
+            o.AddComponent<BoxCollider>();
+            scene.Add(o);
+            return o;
+        }
+        Body("Falling", new Vector3(2, 3, 1), kinematic: false);
+        Body("Belt", new Vector3(-5, 0.5f, 0), kinematic: true);
+        var bare = new SceneObject("Decoration");
+        bare.Transform.LocalPosition = new Vector3(6, 2, 0);
+        bare.AddComponent<MeshRenderer>();
+        scene.Add(bare);
+        new SceneRunner(scene).Frame();
+
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(1, g.Shadows);
+        var (world, color, lit) = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[0]);
+        Vector3 at = Vector3.Transform(Vector3.Zero, world);
+        Assert.False(lit);
+        Assert.InRange(color.A, 0.05f, 0.5f);
+        Assert.Equal(2f, at.X, 1);
+        Assert.Equal(1f, at.Z, 1);
+        Assert.InRange(at.Y, 0f, 0.1f);
+
+        g.BlobShadows = false;
+        g.Collect(scene);
+        Assert.Equal(0, g.Shadows);
+    }
+}
