@@ -138,7 +138,7 @@ public class PauseControlTests
     {
         using var h = new HudScene();
         h.Press(Esc);
-        var at = PauseMenu.Button(button, h.Width, h.Height).Center;
+        var at = PauseMenu.Button(button, h.Width, h.Height, aboveCarousel: true).Center;
         var result = h.Pause.Frame(new MenuKeys { Pointer = at, PointerPressed = true }, h.Scene, h.Width, h.Height);
         Assert.Equal(choice, result.ToString());
         Assert.True(h.Pause.PressTaken);
@@ -151,7 +151,7 @@ public class PauseControlTests
     public void A_click_beside_the_buttons_is_left_to_the_scene_ui_and_a_still_pointer_keeps_the_keyboard_selection()
     {
         using var h = new HudScene();
-        var onResume = PauseMenu.Button(0, h.Width, h.Height).Center;
+        var onResume = PauseMenu.Button(0, h.Width, h.Height, aboveCarousel: true).Center;
         h.Pause.Frame(new MenuKeys { Escape = true, Pointer = onResume }, h.Scene, h.Width, h.Height);
         h.Pause.Frame(new MenuKeys { Right = true, Pointer = onResume }, h.Scene, h.Width, h.Height);
         Assert.True(h.Pause.Menu.CarouselFocused); // the pointer rests on Resume but did not move
@@ -198,7 +198,7 @@ public class PauseControlTests
         var hud = h.Panel.Transform.Parent!;
         for (int i = 0; i < PauseMenu.Entries.Length; i++)
         {
-            ScreenRect b = PauseMenu.Button(i, width, height);
+            ScreenRect b = PauseMenu.Button(i, width, height, aboveCarousel: true);
             Assert.True(b.X >= 0 && b.Y >= 0 && b.X + b.W <= width, $"button {i} at {b} leaves the {width}x{height} screen");
             foreach (var path in parts)
             {

@@ -264,7 +264,7 @@ internal sealed class DesktopApp : IDisposable
         string title = menu.Open ? "Paused" : "Paused: the window is not focused";
         float tp = (menu.Open ? 44 : 40) * s;
         var ts = fonts.Measure(title, tp);
-        float titleY = menu.Open ? PauseMenu.Button(0, _width, _height).Y - ts.Y - 12 * s : _height / 2f - ts.Y;
+        float titleY = menu.Open ? menu.ButtonRect(0, _width, _height).Y - ts.Y - 12 * s : _height / 2f - ts.Y;
         fonts.DrawShadowed(title, new Vector2(_width / 2f - ts.X / 2, titleY), tp, new RColor(255, 255, 255, 255));
         if (!menu.Open)
         {
@@ -275,7 +275,7 @@ internal sealed class DesktopApp : IDisposable
         }
         for (int i = 0; i < PauseMenu.Entries.Length; i++)
         {
-            var r = PauseMenu.Button(i, _width, _height);
+            var r = menu.ButtonRect(i, _width, _height);
             bool sel = i == menu.Selected && !menu.CarouselFocused;
             DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), 0.3f, 8, sel ? new RColor(255, 196, 70, 240) : new RColor(30, 40, 56, 230));
             string label = PauseMenu.Entries[i];

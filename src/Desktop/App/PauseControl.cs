@@ -88,7 +88,7 @@ internal sealed class PauseControl
 
         var choice = MenuChoice.None;
         if (keys.Confirm) choice = Menu.Confirm();
-        else if (keys.PointerPressed && PauseMenu.HitTest(keys.Pointer, width, height) >= 0)
+        else if (keys.PointerPressed && Menu.HitTest(keys.Pointer, width, height) >= 0)
         {
             PressTaken = true;
             choice = Menu.Click(keys.Pointer, width, height);

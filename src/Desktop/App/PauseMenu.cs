@@ -55,20 +55,25 @@ internal sealed class PauseMenu
     public static float Scale(int width, int height) => MathF.Min(height / UiLayout.ReferenceHeight, width / 640f);
 
     /// <summary>
-    /// The button rectangles for a screen of this size: a column in the top third, above the
-    /// scene's pause panel (whose title starts below 250 of 720 reference pixels).
+    /// The button rectangles for a screen of this size: a centred column, or with a carousel
+    /// (<paramref name="aboveCarousel"/>) a column in the top third, above the scene's pause panel
+    /// (whose title starts below 245 of 720 reference pixels).
     /// </summary>
-    public static ScreenRect Button(int index, int width, int height)
+    public static ScreenRect Button(int index, int width, int height, bool aboveCarousel = false)
     {
         float s = Scale(width, height);
-        float w = 280 * s, h = 46 * s, gap = 10 * s, top = 76 * s;
+        float w = 280 * s, h = 46 * s, gap = 10 * s;
+        float top = aboveCarousel ? 76 * s : height / 2f - (Entries.Length * h + (Entries.Length - 1) * gap) / 2f + 30 * s;
         return new ScreenRect(width / 2f - w / 2f, top + index * (h + gap), w, h);
     }
 
+    /// <summary>The button rectangle as this menu lays it out (above its carousel, when it has one).</summary>
+    public ScreenRect ButtonRect(int index, int width, int height) => Button(index, width, height, HasCarousel);
+
     /// <summary>The entry under <paramref name="p"/>, or -1.</summary>
-    public static int HitTest(Vector2 p, int width, int height)
+    public int HitTest(Vector2 p, int width, int height)
     {
-        for (int i = 0; i < Entries.Length; i++) if (Button(i, width, height).Contains(p)) return i;
+        for (int i = 0; i < Entries.Length; i++) if (ButtonRect(i, width, height).Contains(p)) return i;
         return -1;
     }
 
