@@ -123,7 +123,8 @@ internal sealed class DesktopApp : IDisposable
         bool focused = ScreenshotRun || IsWindowFocused();
         bool menu = _pause.IsOpen;
         if (!focused) _input.Release();
-        else if (menu) _input.FeedMenu(devices, _pause.PressTaken);
+        // A click on Resume closes the menu in this frame; that press stays the menu's.
+        else if (menu || _pause.PressTaken) _input.FeedMenu(devices, _pause.PressTaken);
         else _input.Feed(devices);
         _haptics.Advance(dt);
 
