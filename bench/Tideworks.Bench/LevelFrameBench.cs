@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Desktop.Render;
@@ -55,15 +56,15 @@ public class LevelFrameBench
 
 /// <summary>
 /// A shipped level in a game session with a scripted stick that holds (0.3, 0.2) for
-/// <see cref="LegFrames"/> frames, then (−0.3, −0.2) as long: the player walks about 2 units out
-/// and back along one line, staying on land around its start.
+/// <see cref="LegFrames"/> frames, lets go as long, holds (−0.3, −0.2), lets go: the player walks
+/// about 2 units out and back along one line (run and idle in turn), staying on land around its start.
 /// </summary>
 internal sealed class LevelDrive : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     public const int LegFrames = 60;
     public const int WarmFrames = 600;
-    private static readonly (float H, float V)[] Legs = { (0.3f, 0.2f), (-0.3f, -0.2f) };
+    private static readonly (float H, float V)[] Legs = { (0.3f, 0.2f), (0f, 0f), (-0.3f, -0.2f), (0f, 0f) };
 
     private readonly GameSession _session;
     private readonly ScriptedInput _input;
@@ -73,9 +74,13 @@ internal sealed class LevelDrive : IDisposable
     {
         _session = session;
         _input = input;
+        Player = Scene.Find("Player")!.Transform;
+        Start = Player.Position;
     }
 
     public Scene Scene => _session.Scene!;
+    public Transform Player { get; }
+    public Vector3 Start { get; }
 
     public static LevelDrive Open(int level)
     {
@@ -100,10 +105,19 @@ internal sealed class LevelDrive : IDisposable
         }
     }
 
-    public void Step()
+    public ScriptedInput Input => _input;
+
+    public void Step() => Step(null, 0);
+
+    /// <summary>One frame; <paramref name="script"/>, when given, sets the input instead of the walking pattern.</summary>
+    public void Step(Action<LevelDrive, int>? script, int frame)
     {
-        var (h, v) = Legs[_frame / LegFrames % Legs.Length];
-        _input.SetAxes(h, v);
+        if (script is null)
+        {
+            var (h, v) = Legs[_frame / LegFrames % Legs.Length];
+            _input.SetAxes(h, v);
+        }
+        else script(this, frame);
         _session.Step(FrameTime);
         _input.EndFrame();
         _frame++;
