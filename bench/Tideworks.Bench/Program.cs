@@ -5,5 +5,14 @@ namespace Tideworks.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Tideworks.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Tideworks.Bench -- alloc-probe [frames]
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "alloc-probe")
+        {
+            AllocationProbe.Run(args);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -113,3 +113,32 @@ public class SessionTests
         Assert.Contains($"0 to {session.Levels.Count - 1}", e.Message);
     }
 }
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameStateCollection
+{
+    public const string Name = "game state (singletons and the save store)";
+}
+
+[Collection(GameStateCollection.Name)]
+public class SavedProgressTests
+{
+    [Fact]
+    public void A_session_keeps_the_game_s_progress_in_the_run_s_save_store()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("BOXPRODUCT", 7);
+        var services = new EngineServices { Preferences = prefs };
+        var levels = ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: false);
+        var session = new GameSession(levels, services, null);
+        var scene = session.Load(0);
+        session.Step(1f / 60f);
+
+        // Harbour Isle carries counts (mode 2): the saved count is restored at start ...
+        var carried = scene.FindFirst<Tideworks.Game.ResourceController>()!;
+        Assert.Equal(7, carried.currentResourceCounts[3]);
+        // ... and what the game saves lands in the same store.
+        Tideworks.Game.SaveSystem.SaveProgress("arrow", 1);
+        Assert.Equal(1, prefs.GetInt("arrow"));
+    }
+}

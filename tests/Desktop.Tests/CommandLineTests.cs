@@ -52,6 +52,10 @@ public class CommandLineTests
         Assert.Equal(2.5f, Parse("--headless", "--seconds", "2.5").Outcome.Options!.Seconds);
         var shot = Parse("--screenshot", "a.png").Outcome.Options!;
         Assert.Equal(("a.png", 60), (shot.Screenshot, shot.Frames));
+        Assert.False(shot.PauseMenu);
+        var menu = Parse("--screenshot", "a.png", "--pause-menu", "--menu-keys", "Left, right,enter").Outcome.Options!;
+        Assert.True(menu.PauseMenu);
+        Assert.Equal(new[] { MenuKey.Left, MenuKey.Right, MenuKey.Enter }, menu.MenuKeys);
     }
 
     [Theory]
@@ -70,6 +74,10 @@ public class CommandLineTests
     [InlineData("--width 100 --height 600", "--width must be at least 320")]
     [InlineData("--validate --headless --seconds 1", "--validate runs alone")]
     [InlineData("--drive 2,0", "--drive wants X,Y")]
+    [InlineData("--pause-menu", "--pause-menu is for --screenshot runs")]
+    [InlineData("--screenshot a.png --menu-keys left", "--menu-keys is for --pause-menu runs")]
+    [InlineData("--screenshot a.png --pause-menu --menu-keys left,jump", "not 'jump'")]
+    [InlineData("--screenshot a.png --pause-menu --menu-keys 1", "not '1'")]
     public void A_wrong_option_or_value_says_what_is_wrong_shows_the_usage_and_exits_2(string line, string message)
     {
         var (r, _, err) = Parse(line.Split(' '));
@@ -89,5 +97,7 @@ public class CommandLineTests
         foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate", "--sandbox" })
             Assert.Contains(name, output);
         Assert.DoesNotContain("--drive", output);
+        Assert.DoesNotContain("--pause-menu", output);
+        Assert.DoesNotContain("--menu-keys", output);
     }
 }

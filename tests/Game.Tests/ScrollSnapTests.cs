@@ -77,10 +77,13 @@ public class ScrollSnapTests
         Assert.Equal(-target * 200f * 0.1f, menu.Panel.anchoredPosition.X, 3);
     }
 
-    [Fact]
-    public void The_menu_settles_on_the_entry_nearest_the_centre()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)] // paused: the menu runs on the real time between frames
+    public void The_menu_settles_on_the_entry_nearest_the_centre(float timeScale)
     {
         using var menu = new Menu(3, 640f, panelX: -330f);
+        menu.Scene.Time.TimeScale = timeScale;
         menu.Runner.Seconds(3f);
         Assert.Equal(2, menu.Snap.minButtonNum);
         Assert.Equal(-400f, menu.Panel.anchoredPosition.X, 1);
@@ -105,10 +108,13 @@ public class ScrollSnapTests
         Assert.Equal(0f, menu.Panel.anchoredPosition.Y);
     }
 
-    [Fact]
-    public void The_centred_button_grows_past_one_and_the_others_shrink_below_0_85()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    public void The_centred_button_grows_past_one_and_the_others_shrink_below_0_85(float timeScale)
     {
         using var menu = new Menu(3, 640f, panelX: -200f);
+        menu.Scene.Time.TimeScale = timeScale;
         foreach (var b in menu.Buttons) b.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
         menu.Runner.Frames(1);
         // step = 0.0085 + (0.9 − 0.0085) × 0.01

@@ -14,6 +14,8 @@ namespace Tideworks.Desktop.App;
 /// <summary>
 /// The windowed game: opens the window, feeds the devices to the engine, steps the scene, draws it,
 /// and owns the desktop's own keys (ESC pause menu, F11 / Alt+Enter fullscreen, F3 frame rate).
+/// While the pause menu is open the scene keeps being stepped at time scale 0 with the pointer going
+/// to its UI (the scene's pause panel and level carousel); an unfocused window only stops stepping.
 /// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames and saves a PNG.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
@@ -27,7 +29,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly DesktopInput _input = new();
     private readonly HapticsPlayer _haptics;
     private readonly FrameGather _gather = new();
-    private readonly PauseMenu _menu = new();
+    private readonly PauseControl _pause = new();
     private readonly Action<Scene> _drawScene;
     private readonly Func<Vector2, bool> _overUi;
     private WorldRenderer? _world;
@@ -115,18 +117,23 @@ internal sealed class DesktopApp : IDisposable
         services.ScreenHeight = _height;
 
         var devices = RaylibDevices.Read(_input);
+        if (_options.PauseMenu && !_pause.IsOpen && _frame == Math.Max(0, _options.Frames - LaunchOptions.PauseMenuLeadFrames))
+            _pause.Open(_session.Scene);
         HandleDesktopKeys(devices);
         bool focused = ScreenshotRun || IsWindowFocused();
-        bool paused = _menu.Open || !focused;
-        if (paused) _input.Release();
+        bool menu = _pause.IsOpen;
+        if (!focused) _input.Release();
+        // A click on Resume closes the menu in this frame; that press stays the menu's.
+        else if (menu || _pause.PressTaken) _input.FeedMenu(devices, _pause.PressTaken);
         else _input.Feed(devices);
         _haptics.Advance(dt);
 
         BeginDrawing();
         _drewThisFrame = false;
-        if (!paused) _session.Step(dt);
+        if (menu || focused) _session.Step(dt);
+        _pause.AfterStep(_session.Scene);
         if (!_drewThisFrame && _session.Scene is { } scene) DrawScene(scene);
-        DrawOverlays(paused, focused);
+        DrawOverlays(_pause.IsOpen || !focused, focused);
         _frame++;
         if (ScreenshotRun && _frame >= _options.Frames)
         {
@@ -148,23 +155,37 @@ internal sealed class DesktopApp : IDisposable
         }
         if (IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
 
-        if (IsKeyPressed(KeyboardKey.Escape))
+        var keys = new MenuKeys
         {
-            if (_menu.Open) _menu.Hide();
-            else _menu.Show();
-            return;
-        }
-        if (!_menu.Open) return;
-        if (IsKeyPressed(KeyboardKey.Up) || IsKeyPressed(KeyboardKey.W)) _menu.MoveSelection(-1);
-        if (IsKeyPressed(KeyboardKey.Down) || IsKeyPressed(KeyboardKey.S)) _menu.MoveSelection(1);
-        _menu.Hover(devices.Pointer, _width, _height);
-        var choice = MenuChoice.None;
-        if ((IsKeyPressed(KeyboardKey.Enter) && !alt) || IsKeyPressed(KeyboardKey.Space)) choice = _menu.Confirm();
-        else if (devices.PointerPressed) choice = _menu.Click(devices.Pointer, _width, _height);
-        switch (choice)
+            Escape = IsKeyPressed(KeyboardKey.Escape),
+            Up = IsKeyPressed(KeyboardKey.Up) || IsKeyPressed(KeyboardKey.W),
+            Down = IsKeyPressed(KeyboardKey.Down) || IsKeyPressed(KeyboardKey.S),
+            Left = IsKeyPressed(KeyboardKey.Left) || IsKeyPressed(KeyboardKey.A),
+            Right = IsKeyPressed(KeyboardKey.Right) || IsKeyPressed(KeyboardKey.D),
+            Confirm = (IsKeyPressed(KeyboardKey.Enter) && !alt) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space),
+            Pointer = devices.Pointer,
+            PointerPressed = devices.PointerPressed,
+        };
+        if (_options.PauseMenu) ScriptedMenuKey(ref keys);
+        switch (_pause.Frame(keys, _session.Scene, _width, _height))
         {
             case MenuChoice.Restart: _session.Restart(); break;
             case MenuChoice.Quit: _quit = true; break;
+        }
+    }
+
+    /// <summary>A scripted pause-menu run presses its next key in each frame after the menu opened.</summary>
+    private void ScriptedMenuKey(ref MenuKeys keys)
+    {
+        int i = _frame - Math.Max(0, _options.Frames - LaunchOptions.PauseMenuLeadFrames) - 1;
+        if (i < 0 || i >= _options.MenuKeys.Count) return;
+        switch (_options.MenuKeys[i])
+        {
+            case MenuKey.Left: keys.Left = true; break;
+            case MenuKey.Right: keys.Right = true; break;
+            case MenuKey.Up: keys.Up = true; break;
+            case MenuKey.Down: keys.Down = true; break;
+            case MenuKey.Enter: keys.Confirm = true; break;
         }
     }
 
@@ -236,13 +257,17 @@ internal sealed class DesktopApp : IDisposable
         }
 
         if (!paused) return;
-        DrawRectangle(0, 0, _width, _height, new RColor(8, 16, 28, 150));
-        string title = _menu.Open ? "Paused" : "Paused: the window is not focused";
-        float tp = (_menu.Open ? 56 : 40) * s;
+        var menu = _pause.Menu;
+        if (menu.Open) s = PauseMenu.Scale(_width, _height);
+        // The scene's pause panel darkens the screen itself.
+        bool panel = menu.Open && _pause.Panel is { IsShown: true };
+        if (!panel) DrawRectangle(0, 0, _width, _height, new RColor(8, 16, 28, 150));
+        string title = menu.Open ? "Paused" : "Paused: the window is not focused";
+        float tp = (menu.Open ? 44 : 40) * s;
         var ts = fonts.Measure(title, tp);
-        float titleY = _menu.Open ? PauseMenu.Button(0, _width, _height).Y - ts.Y - 30 * s : _height / 2f - ts.Y;
+        float titleY = menu.Open ? menu.ButtonRect(0, _width, _height).Y - ts.Y - 12 * s : _height / 2f - ts.Y;
         fonts.DrawShadowed(title, new Vector2(_width / 2f - ts.X / 2, titleY), tp, new RColor(255, 255, 255, 255));
-        if (!_menu.Open)
+        if (!menu.Open)
         {
             const string hint = "Click the window to play on";
             var hs = fonts.Measure(hint, 24 * s);
@@ -251,14 +276,27 @@ internal sealed class DesktopApp : IDisposable
         }
         for (int i = 0; i < PauseMenu.Entries.Length; i++)
         {
-            var r = PauseMenu.Button(i, _width, _height);
-            bool sel = i == _menu.Selected;
+            var r = menu.ButtonRect(i, _width, _height);
+            bool sel = i == menu.Selected && !menu.CarouselFocused;
             DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), 0.3f, 8, sel ? new RColor(255, 196, 70, 240) : new RColor(30, 40, 56, 230));
             string label = PauseMenu.Entries[i];
             var ls = fonts.Measure(label, 28 * s);
             fonts.Draw(label, new Vector2(r.X + r.W / 2 - ls.X / 2, r.Y + r.H / 2 - ls.Y / 2), 28 * s,
                 sel ? new RColor(25, 30, 40, 255) : new RColor(235, 240, 245, 255));
         }
+        if (!panel) return;
+        var p = _pause.Panel!;
+        if (menu.CarouselFocused && p.CentredIndex is int c and >= 0)
+        {
+            // The entry Enter plays.
+            var e = p.carousel._Bttn[c].GetComponent<RectTransform>()!.ScreenRect;
+            float pad = 6 * s;
+            DrawRectangleRoundedLinesEx(new Rectangle(e.X - pad, e.Y - pad, e.Width + 2 * pad, e.Height + 2 * pad), 0.12f, 8, 4 * s, new RColor(255, 196, 70, 255));
+        }
+        const string keysHint = "Left / Right: choose an island     Enter: play     Esc: resume";
+        float hp = 20 * s;
+        var hsz = fonts.Measure(keysHint, hp);
+        fonts.DrawShadowed(keysHint, new Vector2(_width / 2f - hsz.X / 2, _height - hsz.Y - 14 * s), hp, new RColor(200, 212, 226, 255));
     }
 
     private void TrackWindowSize(float dt)

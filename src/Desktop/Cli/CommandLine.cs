@@ -42,6 +42,8 @@ internal static class CommandLine
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the renderer (instanced against one draw per piece)", Hidden = true };
     private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
     private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
+    private static readonly Option<bool> PauseMenuOption = new("--pause-menu") { Description = "Open the pause menu shortly before the screenshot", Hidden = true };
+    private static readonly Option<string?> MenuKeysOption = new("--menu-keys") { Description = "Keys pressed in the opened pause menu, one per frame", HelpName = "left,right,up,down,enter", Hidden = true };
 
     private static RootCommand BuildRoot()
     {
@@ -49,7 +51,7 @@ internal static class CommandLine
         {
             LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
             HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption,
-            BenchRenderOption, DriveOption, ProbeOption,
+            BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption,
         };
         return root;
     }
@@ -89,6 +91,8 @@ internal static class CommandLine
             BenchRender = result.GetValue(BenchRenderOption),
             Drive = ParseDrive(result.GetValue(DriveOption), problems),
             Probe = result.GetValue(ProbeOption),
+            PauseMenu = result.GetValue(PauseMenuOption),
+            MenuKeys = ParseMenuKeys(result.GetValue(MenuKeysOption), problems),
         };
         Check(o, result, problems);
         if (problems.Count > 0)
@@ -129,6 +133,8 @@ internal static class CommandLine
         if (o.Validate && (o.Headless || o.Screenshot is not null || o.BenchRender))
             problems.Add("--validate runs alone");
         if (o.Probe is not null && o.Screenshot is null) problems.Add("--probe is for --screenshot runs");
+        if (o.PauseMenu && o.Screenshot is null) problems.Add("--pause-menu is for --screenshot runs");
+        if (given(MenuKeysOption) && !o.PauseMenu) problems.Add("--menu-keys is for --pause-menu runs");
     }
 
     private static Vector2? ParseDrive(string? text, List<string> problems)
@@ -142,6 +148,23 @@ internal static class CommandLine
             return new Vector2(x, y);
         problems.Add($"--drive wants X,Y with both in [-1, 1], not '{text}'");
         return null;
+    }
+
+    private static MenuKey[] ParseMenuKeys(string? text, List<string> problems)
+    {
+        if (text is null) return Array.Empty<MenuKey>();
+        var parts = text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var keys = new MenuKey[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (!Enum.TryParse(parts[i], ignoreCase: true, out keys[i]) || int.TryParse(parts[i], out _))
+            {
+                problems.Add($"--menu-keys takes left, right, up, down and enter separated by commas, not '{parts[i]}'");
+                return Array.Empty<MenuKey>();
+            }
+        }
+        if (keys.Length == 0) problems.Add("--menu-keys needs at least one key");
+        return keys;
     }
 
     private static ParseOutcome Fail(RootCommand root, TextWriter error)

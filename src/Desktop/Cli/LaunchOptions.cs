@@ -26,6 +26,13 @@ internal sealed record LaunchOptions
     public Vector2? Drive { get; init; }
     /// <summary>Tag of an object whose screen position a screenshot run reports.</summary>
     public string? Probe { get; init; }
+    /// <summary>A screenshot run opens the pause menu <see cref="PauseMenuLeadFrames"/> frames before its shot.</summary>
+    public bool PauseMenu { get; init; }
+
+    /// <summary>Menu keys a <see cref="PauseMenu"/> run presses, one per frame after the menu opened.</summary>
+    public IReadOnlyList<MenuKey> MenuKeys { get; init; } = Array.Empty<MenuKey>();
+
+    public const int PauseMenuLeadFrames = 20;
 
     public RunMode Mode =>
         Validate ? RunMode.Validate
@@ -36,3 +43,5 @@ internal sealed record LaunchOptions
 }
 
 internal enum RunMode { Play, Headless, Screenshot, Validate, BenchRender }
+
+internal enum MenuKey { Left, Right, Up, Down, Enter }

@@ -68,6 +68,27 @@ internal sealed class DesktopInput : IInputSource
         Vertical = sum.Y;
     }
 
+    /// <summary>
+    /// A frame while the pause menu is open: the pointer goes to the engine UI alone (no joystick,
+    /// no axes, no keys). A press that the menu's own buttons took is withheld until it is released.
+    /// </summary>
+    public void FeedMenu(in DeviceFrame f, bool pressTakenByMenu)
+    {
+        Joystick.Reset();
+        Horizontal = Vertical = 0f;
+        PressOnUi = false;
+        ClearPressed();
+        if (f.PointerPressed) _menuHoldsPress = pressTakenByMenu;
+        bool withheld = _menuHoldsPress;
+        PointerPosition = f.Pointer;
+        PointerDown = f.PointerDown && !withheld;
+        PointerPressedThisFrame = f.PointerPressed && !withheld;
+        PointerReleasedThisFrame = f.PointerReleased && !withheld;
+        if (!f.PointerDown) _menuHoldsPress = false;
+    }
+
+    private bool _menuHoldsPress;
+
     public void ClearPressed() => Array.Clear(_pressed);
 
     /// <summary>Drops every held value (the window lost focus or the game paused).</summary>

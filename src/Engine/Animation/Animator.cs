@@ -27,7 +27,9 @@ public sealed partial class Animator : Component
     private readonly HashSet<string> _triggers = new();
     private readonly List<string> _firedTriggers = new();
 
-    private const int TriggerHistoryLimit = 4096;
+    // The history is for tests and tools; kept short so that its list stops growing early in a run
+    // (after that, dropping the older half reuses the same storage).
+    private const int TriggerHistoryLimit = 256;
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) => _floats[name] = value;
@@ -45,7 +47,7 @@ public sealed partial class Animator : Component
     public void ResetTrigger(string name) => _triggers.Remove(name);
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
-    /// <summary>Every trigger set on this animator (the most recent few thousand), in order; tests and tools read it.</summary>
+    /// <summary>The triggers set on this animator (the most recent 128 to 256), in order; tests and tools read it.</summary>
     public IReadOnlyList<string> TriggerHistory => _firedTriggers;
 
     // ---- playback state ----

@@ -99,13 +99,14 @@ public sealed class SceneObject
         }
     }
 
-    internal void ChangeParent(SceneObject? newParent, Action reparent)
+    internal void ChangeParent(Transform? parentTransform, bool worldPositionStays)
     {
+        var newParent = parentTransform?.SceneObject;
         var targetScene = newParent is null ? Scene : newParent.Scene;
         if (Scene is not null && targetScene != Scene)
             throw new InvalidOperationException($"cannot move '{Name}' out of its scene under '{newParent?.Name}'");
         bool wasRoot = Transform.Parent is null;
-        reparent();
+        Transform.ReParent(parentTransform, worldPositionStays);
         if (Scene is not null)
         {
             if (wasRoot && newParent is not null) Scene.RemoveRoot(this);

@@ -126,18 +126,24 @@ public sealed class Transform
     /// <summary>Finds a descendant by name, or by a slash-separated path of names.</summary>
     public Transform? Find(string path)
     {
+        // Walks the path's segments in place (no split into new strings).
         Transform current = this;
-        foreach (var part in path.Split('/'))
+        ReadOnlySpan<char> rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current._children)
+            var children = current._children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (c.Name == part) { next = c; break; }
+                if (part.SequenceEqual(children[i].Name)) { next = children[i]; break; }
             }
             if (next is null) return null;
             current = next;
+            if (slash < 0) return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)
@@ -160,10 +166,10 @@ public sealed class Transform
         if (parent == _parent) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"cannot parent '{Name}' under its own descendant '{parent.Name}'");
-        SceneObject.ChangeParent(parent?.SceneObject, () => ReParent(parent, worldPositionStays));
+        SceneObject.ChangeParent(parent, worldPositionStays);
     }
 
-    private void ReParent(Transform? parent, bool worldPositionStays)
+    internal void ReParent(Transform? parent, bool worldPositionStays)
     {
         Vector3 pos = default, scale = default;
         Quaternion rot = default;

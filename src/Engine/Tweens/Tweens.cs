@@ -22,6 +22,7 @@ public sealed class Tween
     internal float Elapsed;
     internal Ease EaseType = DefaultEase;
     internal Action? Completed;
+    internal bool DestroysTarget;
     internal Vector3[]? PathPoints;      // control points: start, the given points
     internal float[]? PathLengths;       // cumulative arc length of the sampled path
     internal Vector3[]? PathSamples;
@@ -35,6 +36,17 @@ public sealed class Tween
     public Tween OnComplete(Action action)
     {
         Completed += action;
+        return this;
+    }
+
+    /// <summary>
+    /// Destroys the target's object (at the end of that frame) when the tween reaches its end, after the
+    /// completion actions; the same as <c>OnComplete(() => scene.Destroy(target.SceneObject))</c> without a
+    /// delegate per tween.
+    /// </summary>
+    public Tween DestroyOnComplete()
+    {
+        DestroysTarget = true;
         return this;
     }
 
@@ -147,6 +159,7 @@ public sealed class TweenRunner
                 t.IsComplete = true;
                 anyDead = true;
                 t.Completed?.Invoke();
+                if (t.DestroysTarget) _scene.Destroy(t.Target.SceneObject);
             }
         }
         if (anyDead)

@@ -43,7 +43,8 @@ public sealed class UIButton : UISelectable, ICloneHook, IContentCheck
 /// in which the content's anchored position changed, whoever moved it, with the
 /// <see cref="NormalizedPosition"/>.
 /// </summary>
-/// <remarks>The velocity is in the content parent's units per second (screen pixels at the canvas's reference resolution).</remarks>
+/// <remarks>The velocity is in the content parent's units per second (screen pixels at the canvas's reference resolution).
+/// Dragging and coasting run on <see cref="Time.UnscaledDeltaTime"/>, so they work in a paused scene.</remarks>
 public sealed class UIScrollView : UISelectable, ICloneHook, IContentCheck
 {
     public enum MovementType
@@ -136,7 +137,8 @@ public sealed class UIScrollView : UISelectable, ICloneHook, IContentCheck
         c.ForceUpdate();
     }
 
-    protected internal override void LateUpdate() => Tick(Time.FrameDeltaTime);
+    // Real frame time: a menu scrolls and coasts while its scene is paused (time scale 0).
+    protected internal override void LateUpdate() => Tick(Time.UnscaledDeltaTime);
 
     internal void Tick(float dt)
     {

@@ -10,7 +10,8 @@ namespace Tideworks.Engine;
 /// view at or above that element takes it. Buttons click when released over themselves;
 /// sliders follow the pointer from the press on; scroll views start dragging their content
 /// once the pointer has moved <see cref="dragThreshold"/> pixels (cancelling the click of a button
-/// pressed inside them) and keep the release velocity.
+/// pressed inside them) and keep the release velocity. It reads no scene time, so it keeps routing
+/// the pointer while the scene is paused (time scale 0).
 /// </summary>
 public sealed class UIInput : Component
 {

@@ -11,6 +11,9 @@ public sealed partial class GameManager
     public const int UnfocusedPriority = 5;
     public const float LeaveSeconds = 5f;
 
+    private static readonly WaitForSeconds FocusWait = new(FocusSeconds);
+    private static readonly WaitForSeconds LeaveWait = new(LeaveSeconds);
+
     /// <summary>Shows <paramref name="tr"/> with the focus camera for 1.25 s while the player is frozen.</summary>
     public void ChangeCameraFocus(Transform tr)
     {
@@ -68,7 +71,7 @@ public sealed partial class GameManager
 
     private IEnumerator WaitAndTurnPlayer()
     {
-        yield return new WaitForSeconds(FocusSeconds);
+        yield return FocusWait;
         if (secondCam is not null) secondCam.Priority = UnfocusedPriority;
         var movement = player.SceneObject.GetComponent<MovementController>();
         if (movement is not null) movement.canMove = true;
@@ -78,7 +81,7 @@ public sealed partial class GameManager
 
     private IEnumerator WaitAndPassLevel()
     {
-        yield return new WaitForSeconds(LeaveSeconds);
+        yield return LeaveWait;
         yield return FadeInScreen();
     }
 

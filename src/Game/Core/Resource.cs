@@ -11,9 +11,5 @@ public sealed class Resource : Component
     public ResourceData.RESORCETYPE resourceType;
 
     /// <summary>Shrinks the piece to nothing over half a second, then destroys it. Returns at once.</summary>
-    public void FadeUp()
-    {
-        var obj = SceneObject;
-        Transform.TweenScale(Vector3.Zero, FadeDuration).OnComplete(() => Scene.Destroy(obj));
-    }
+    public void FadeUp() => Transform.TweenScale(Vector3.Zero, FadeDuration).DestroyOnComplete();
 }

@@ -200,7 +200,7 @@ public sealed class ResourceController : Component, IContentCheck
         wayPoints[1] = new Vector3((p.X + t.X) * 0.5f + r1, r2, (p.Z + t.Z) * 0.5f + r3);
 
         Scene.Services.Haptics.Play(HapticPreset.LightImpact);
-        piece.Transform.TweenPath(wayPoints, resourceMoveSpeed, 10).OnComplete(() => Scene.Destroy(piece));
+        piece.Transform.TweenPath(wayPoints, resourceMoveSpeed, 10).DestroyOnComplete();
     }
 
     /// <summary>Swaps the collecting tool's model.</summary>

@@ -16,6 +16,10 @@ public sealed class ResourceUI : Component, IContentCheck
     [SerializeField] internal UIImage iconImage = null!;
     internal Animator? animator;
 
+    // The last count written and its text: an unchanged count is not formatted again.
+    private int _shownCount;
+    private string? _shownText;
+
     protected override void Start()
     {
         // Looked up before the first frame, so the updates of the creating frame do not pop.
@@ -25,7 +29,12 @@ public sealed class ResourceUI : Component, IContentCheck
     /// <summary>Shows <paramref name="count"/>; <paramref name="description"/> is accepted and not shown.</summary>
     public void UpdateCurrentCount(int count, string description)
     {
-        countText.text = count.ToString(CultureInfo.InvariantCulture);
+        if (_shownText is null || count != _shownCount)
+        {
+            _shownCount = count;
+            _shownText = count.ToString(CultureInfo.InvariantCulture);
+        }
+        countText.text = _shownText;
         animator?.SetTrigger(Popup);
     }
 

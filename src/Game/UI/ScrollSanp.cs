@@ -6,6 +6,8 @@ namespace Tideworks.Game;
 /// <summary>
 /// A horizontal menu of buttons that settles with the button nearest the centre marker centred
 /// and enlarged, the others shrunk. While the scroll view moves fast only the scaling follows.
+/// Its frame time is <see cref="Time.UnscaledDeltaTime"/>: the menu is shown while gameplay time is
+/// stopped (the pause menu sets the time scale to 0), and it must still settle.
 /// </summary>
 public sealed class ScrollSanp : Component, IContentCheck
 {
@@ -59,7 +61,8 @@ public sealed class ScrollSanp : Component, IContentCheck
 
     private void ScaleUpAndScaleDown(int index)
     {
-        float t = Space.Clamp01(Time.DeltaTime * 0.5f);
+        // Real time between frames: gameplay time stands still while the menu is open.
+        float t = Space.Clamp01(Time.UnscaledDeltaTime * 0.5f);
         for (int i = 0; i < _Bttn.Length; i++)
         {
             var tr = _Bttn[i].Transform;
@@ -73,7 +76,7 @@ public sealed class ScrollSanp : Component, IContentCheck
     private void LerpToTargetPosition(int pos)
     {
         Vector2 p = ScrollPanel.anchoredPosition;
-        ScrollPanel.anchoredPosition = new Vector2(p.X + (pos - p.X) * Space.Clamp01(Time.DeltaTime * 5f), p.Y);
+        ScrollPanel.anchoredPosition = new Vector2(p.X + (pos - p.X) * Space.Clamp01(Time.UnscaledDeltaTime * 5f), p.Y);
     }
 
     private static float AnchoredX(UIButton button) => button.GetComponent<RectTransform>()?.anchoredPosition.X ?? 0f;

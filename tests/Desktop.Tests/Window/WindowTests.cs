@@ -60,6 +60,24 @@ public class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_pause_menu_shows_the_level_carousel_and_the_right_key_centres_the_next_island()
+    {
+        string shot = Path.Combine(_dir, "pause.png");
+        var r = WindowHost.Run("--level", "0", "--screenshot", shot, "--frames", "40", "--pause-menu", "--menu-keys", "right",
+            "--fresh", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var png = PngImage.Load(shot);
+        // Driftwood Cove (orange) now sits in the middle of the carousel, Harbour Isle (teal) to its left.
+        var (mr, mg, mb) = png[640, 480];
+        Assert.True(mr > 180 && mr > mg + 40 && mg > mb, $"centre of the carousel is ({mr}, {mg}, {mb}), not the orange entry");
+        var (lr, lg, lb) = png[320, 480];
+        Assert.True(lg > lr + 60 && lb > lr + 60, $"left of the carousel is ({lr}, {lg}, {lb}), not the teal entry");
+        // The menu's own Resume button sits above the carousel.
+        var (rr, rg, rb) = png[520, 99];
+        Assert.True(rr > 20 && rr < 90 && rb > rr, $"the Resume button is ({rr}, {rg}, {rb})");
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_is_reported_without_a_stack_trace()
     {
         string blocker = Path.Combine(_dir, "file");

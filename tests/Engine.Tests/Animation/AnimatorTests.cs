@@ -20,6 +20,19 @@ public sealed class OtherSink : Component
     public void Tick() => Ticks++;
 }
 
+/// <summary>Sets the "Flip" trigger of its animator every frame.</summary>
+public sealed class Flipper : Component
+{
+    public int Sets;
+    private Animator? _animator;
+    protected internal override void Update()
+    {
+        _animator ??= GetComponent<Animator>();
+        _animator!.SetTrigger("Flip");
+        Sets++;
+    }
+}
+
 /// <summary>An event handler that fires a trigger, as a factory's arm does when it returns.</summary>
 public sealed class RelaunchSink : Component
 {
@@ -523,6 +536,29 @@ public class AnimatorTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
         Assert.True(sinks[0].Ticks > 10);
+    }
+
+    [Fact]
+    public void A_trigger_set_every_frame_allocates_nothing_once_warm()
+    {
+        var (scene, rig, anim, run) = Rig(new AnimatorController
+        {
+            AssetName = "flip",
+            defaultState = "A",
+            states = new[] { new State { name = "A" }, new State { name = "B" } },
+            transitions = new[] { Tr("A", "B", Cond("Flip", ConditionMode.Trigger)), Tr("B", "A", Cond("Flip", ConditionMode.Trigger)) },
+        });
+        var flipper = rig.AddComponent<Flipper>();
+        // Warm-up covers the growth of the trigger history up to its bound.
+        run.Frames(600);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        run.Frames(600);
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, after - before);
+        Assert.Equal(1200, flipper.Sets);
+        Assert.Equal("A", anim.CurrentStateName); // it flipped every frame: an even count later it is back at A
+        Assert.Equal("Flip", anim.TriggerHistory[^1]);
+        scene.Unload();
     }
 
     // ---- content checks ----

@@ -124,6 +124,34 @@ public class SceneGraphTests
         Assert.Null(root.Transform.Find("mid/nothing"));
     }
 
+    [Theory]
+    [InlineData("mid", "root/mid")]
+    [InlineData("mid/leaf", "root/mid/leaf")]
+    [InlineData("mid/leafy", "root/mid/leafy")]  // a name that starts like another
+    [InlineData("other/leaf", "root/other/leaf")] // the same name under another parent
+    [InlineData("mid/lea", null)]                // only a prefix of a name
+    [InlineData("mid/leaf/", null)]              // an empty last segment names no child
+    [InlineData("mid//leaf", null)]
+    [InlineData("/mid", null)]
+    [InlineData("", null)]
+    [InlineData("leaf", null)]                   // children only, not deeper descendants
+    public void Find_follows_a_path_of_child_names(string path, string? expected)
+    {
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        var mid = scene.CreateObject("mid", root.Transform);
+        scene.CreateObject("leaf", mid.Transform);
+        scene.CreateObject("leafy", mid.Transform);
+        var other = scene.CreateObject("other", root.Transform);
+        scene.CreateObject("leaf", other.Transform);
+
+        var found = root.Transform.Find(path);
+
+        string? where = null;
+        for (var t = found; t is not null; t = t.Parent) where = where is null ? t.Name : t.Name + "/" + where;
+        Assert.Equal(expected, where);
+    }
+
     [Fact]
     public void Spawning_a_template_copies_the_tree_and_remaps_references_inside_it()
     {

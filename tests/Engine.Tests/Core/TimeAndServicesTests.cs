@@ -29,6 +29,80 @@ public class TimeAndServicesTests
         Assert.Equal(frames * frame, scene.Time.TimeSinceStart, 3);
     }
 
+    /// <summary>Records what each frame and physics step sees of the clock.</summary>
+    private sealed class ClockProbe : Component
+    {
+        public int FixedSteps, Updates, LateUpdates;
+        public float LastDelta = -1f, LastUnscaled = -1f, LastLateUnscaled = -1f;
+        protected internal override void FixedUpdate() => FixedSteps++;
+        protected internal override void Update() { Updates++; LastDelta = Time.DeltaTime; LastUnscaled = Time.UnscaledDeltaTime; }
+        protected internal override void LateUpdate() { LateUpdates++; LastLateUnscaled = Time.UnscaledDeltaTime; }
+    }
+
+    private static System.Collections.IEnumerator WaitThenMark(List<string> marks, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        marks.Add("waited");
+    }
+
+    [Theory]
+    [InlineData(1f, 0.02f)]
+    [InlineData(0.5f, 0.01f)]
+    [InlineData(2f, 0.04f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-1f, 0f)]
+    public void Time_scale_scales_the_frame_time_but_not_the_unscaled_one(float timeScale, float expectedDelta)
+    {
+        var scene = new Scene();
+        var probe = scene.CreateObject("p").AddComponent<ClockProbe>();
+        scene.Time.TimeScale = timeScale;
+        new SceneRunner(scene, 0.02f).Frames(10);
+        Assert.Equal(expectedDelta, probe.LastDelta, 6);
+        Assert.Equal(expectedDelta, scene.Time.FrameDeltaTime, 6);
+        Assert.Equal(0.02f, probe.LastUnscaled, 6);
+        Assert.Equal(0.02f, scene.Time.UnscaledDeltaTime, 6);
+        Assert.Equal(expectedDelta * 10, scene.Time.TimeSinceStart, 4);
+    }
+
+    [Fact]
+    public void A_paused_scene_freezes_gameplay_but_still_runs_its_frames()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("p");
+        var probe = o.AddComponent<ClockProbe>();
+        var marks = new List<string>();
+        probe.StartCoroutine(WaitThenMark(marks, 0.5f));
+        var tween = o.Transform.TweenMove(new System.Numerics.Vector3(10, 0, 0), 1f);
+        var run = new SceneRunner(scene, 0.02f);
+        run.Frames(10); // 0.2 s of play
+        int fixedBefore = probe.FixedSteps;
+        float timeBefore = scene.Time.TimeSinceStart;
+        float xBefore = o.Transform.Position.X;
+        Assert.Equal(10, fixedBefore);
+
+        scene.Time.TimeScale = 0f;
+        run.Frames(100); // two real seconds
+        Assert.Equal(fixedBefore, probe.FixedSteps);
+        Assert.Equal(fixedBefore, scene.Time.FixedStepCount);
+        Assert.Equal(timeBefore, scene.Time.TimeSinceStart);
+        Assert.Empty(marks);                              // still waiting its 0.5 s
+        Assert.Equal(xBefore, o.Transform.Position.X);    // the tween holds
+        Assert.Equal(110, probe.Updates);                 // but every frame ran
+        Assert.Equal(110, probe.LateUpdates);
+        Assert.Equal(0f, probe.LastDelta);
+        Assert.Equal(0.02f, probe.LastUnscaled, 6);
+        Assert.Equal(0.02f, probe.LastLateUnscaled, 6);
+
+        // Resuming does not catch up the paused time in a burst of physics steps.
+        scene.Time.TimeScale = 1f;
+        run.Frame();
+        Assert.Equal(fixedBefore + 1, probe.FixedSteps);
+        run.Frames(14); // 0.5 s of scene time in all
+        Assert.Empty(marks);
+        run.Frame();
+        Assert.Equal(new[] { "waited" }, marks);
+    }
+
     [Fact]
     public void Smoothed_frame_time_follows_the_frame_time()
     {

@@ -108,6 +108,24 @@ public class TweenTests
         Assert.Equal(0, scene.Tweens.Count);
     }
 
+    [Theory]
+    [InlineData(false, true)]  // runs to its end: completions, then the object goes at the end of that frame
+    [InlineData(true, false)]  // killed first: neither
+    public void A_tween_that_destroys_on_complete_removes_its_object_after_the_completions(bool kill, bool destroyed)
+    {
+        var (scene, o, run) = Make();
+        var child = scene.CreateObject("child", o.Transform);
+        bool aliveAtCompletion = false;
+        var t = o.Transform.TweenScale(Vector3.Zero, 0.5f).DestroyOnComplete().OnComplete(() => aliveAtCompletion = o.IsAlive());
+        run.Frames(10);
+        if (kill) t.Kill();
+        run.Frames(60);
+        Assert.Equal(destroyed, o.IsDestroyed);
+        Assert.Equal(destroyed, child.IsDestroyed);
+        Assert.Equal(destroyed, aliveAtCompletion);
+        Assert.Equal(destroyed, t.IsComplete);
+    }
+
     [Fact]
     public void Killing_stops_a_tween_where_it_is_without_completion()
     {

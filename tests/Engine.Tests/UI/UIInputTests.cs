@@ -371,6 +371,29 @@ public class UIInputTests
     }
 
     [Fact]
+    public void In_a_paused_scene_buttons_click_and_the_scroll_view_drags_and_coasts()
+    {
+        var r = ScrollScene();
+        var ui = r.Ui;
+        ui.Scene.Time.TimeScale = 0f;
+        float pausedAt = ui.Scene.Time.TimeSinceStart;
+        ui.Click(new Vector2(540, 360));
+        Assert.Equal(1, r.Clicks);
+
+        ui.Press(new Vector2(700, 360));
+        for (int i = 1; i <= 5; i++) ui.MoveTo(new Vector2(700 - 30 * i, 360));
+        Assert.Equal(-150f, r.Content.anchoredPosition.X, 3);
+        Assert.True(r.View.velocity.X < -500f, $"velocity {r.View.velocity}"); // measured on real frame time
+        ui.Release(new Vector2(550, 360));
+        float atRelease = r.Content.anchoredPosition.X;
+        ui.Run.Frames(10);
+        Assert.True(r.Content.anchoredPosition.X < atRelease - 20f); // coasts
+        ui.Run.Seconds(10f);
+        Assert.Equal(Vector2.Zero, r.View.velocity);                 // and comes to rest
+        Assert.Equal(pausedAt, ui.Scene.Time.TimeSinceStart);
+    }
+
+    [Fact]
     public void Drags_are_in_canvas_units_on_a_scaled_screen()
     {
         var r = ScrollScene(2560, 1440); // twice the reference size: 150 pixels are 75 units

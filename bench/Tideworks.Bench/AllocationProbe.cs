@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Numerics;
+using Tideworks.Desktop.Render;
+using Tideworks.Engine;
+
+namespace Tideworks.Bench;
+
+/// <summary>
+/// <c>-- alloc-probe [frames]</c>: runs each shipped level in a few ways and prints the bytes
+/// allocated per frame, split by the slots of the frame (up to the end of the last physics step,
+/// up to the end of animation, the rest) and for the desktop's gather, to find where a frame allocates.
+/// <list type="bullet">
+/// <item>walk: the stick pattern of <see cref="LevelFrameBench"/> (steady play on land);</item>
+/// <item>swim: into the sea and wait there, so the chase, the catch, the eating and the respawn repeat;</item>
+/// <item>menu: the pause menu's carousel open and dragged back and forth by the pointer.</item>
+/// </list>
+/// Only the walk figure must be 0; the others show what the less steady paths cost.
+/// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass; to narrow one down, put
+/// temporary <c>FrameProbe?.Invoke("T:name")</c> marks into the engine: each prints what was allocated
+/// since the mark before it.
+/// </summary>
+internal static class AllocationProbe
+{
+    private sealed class Slots
+    {
+        public long Fixed, Animation, Rest, Gather, Total;
+        public long Mark;
+    }
+
+    private static readonly bool Verbose = Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1";
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
+        for (int level = 0; level < 3; level++)
+        {
+            Probe(level, "walk", frames, null);
+            Probe(level, "swim", frames, Swim);
+            Probe(level, "menu", frames, Menu);
+        }
+    }
+
+    /// <summary>Walks south into the sea and waits a few units out for the shark; after the respawn it goes again.</summary>
+    private static void Swim(LevelDrive drive, int frame)
+    {
+        var p = drive.Player.Position;
+        bool waiting = p.Y < -1f && p.Z < drive.Start.Z - 14f;
+        drive.Input.SetAxes(0f, waiting ? 0f : -1f);
+    }
+
+    /// <summary>Opens the pause menu once, then sweeps the pointer across the carousel, pressing and releasing it.</summary>
+    private static void Menu(LevelDrive drive, int frame)
+    {
+        var scene = drive.Scene;
+        if (frame == 0) scene.Find("PauseMenu")!.SetActive(true);
+        var input = drive.Input;
+        input.SetAxes(0f, 0f);
+        int phase = frame % 90;
+        float w = scene.Services.ScreenWidth, h = scene.Services.ScreenHeight;
+        float x = phase < 45 ? w * (0.7f - phase / 45f * 0.4f) : w * (0.3f + (phase - 45) / 45f * 0.4f);
+        input.PointerPosition = new Vector2(x, h * 0.5f);
+        input.PointerDown = phase is > 0 and < 80;
+        input.PointerPressedThisFrame = phase == 1;
+        input.PointerReleasedThisFrame = phase == 80;
+    }
+
+    private static void Probe(int level, string name, int frames, Action<LevelDrive, int>? script)
+    {
+        using var drive = LevelDrive.Open(level);
+        drive.Warm(LevelDrive.WarmFrames);
+        var scene = drive.Scene;
+        var gather = new FrameGather();
+        var ui = new List<UIDrawItem>(256);
+        var s = new Slots();
+        scene.FrameProbe = slot =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (slot.StartsWith("T:", StringComparison.Ordinal)) { if (now - s.Mark > 0 && Verbose) Console.WriteLine($"      {slot}: {now - s.Mark} B"); }
+            else if (slot == "physics") s.Fixed += now - s.Mark;
+            else s.Animation += now - s.Mark;
+            s.Mark = GC.GetAllocatedBytesForCurrentThread();
+        };
+        // Warm the scripted path once (first menu open, first chase), then measure.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            s.Fixed = s.Animation = s.Rest = s.Gather = s.Total = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                s.Mark = start;
+                drive.Step(script, i);
+                long end = GC.GetAllocatedBytesForCurrentThread();
+                s.Rest += end - s.Mark;
+                s.Total += end - start;
+                if (pass == 1 && end - start > 0 && Verbose)
+                    Console.WriteLine($"    frame {i}: {end - start} B, player at {drive.Player.Position}");
+                start = GC.GetAllocatedBytesForCurrentThread();
+                gather.Collect(scene);
+                UIDrawList.Build(scene, ui);
+                s.Gather += GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+        }
+        scene.FrameProbe = null;
+        double f = frames;
+        var player = scene.Find("Player")!.Transform.Position;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"level {level} {name,-5}: frame {s.Total / f,8:0.#} B (to physics {s.Fixed / f:0.#}, to animation {s.Animation / f:0.#}, rest {s.Rest / f:0.#}); gather {s.Gather / f:0.#} B; player at ({player.X:0.0}, {player.Y:0.0}, {player.Z:0.0}), {drive.Scene.Services.Haptics.Played.Count} haptics"));
+    }
+}
