@@ -84,9 +84,10 @@ internal struct GlyphPainter
                 }
                 break;
             case "arrow":
-                T(0, 0.48f, -0.4f, 0.02f, 0.4f, 0.02f, c);
-                R(0, -0.2f, 0.3f, 0.46f, c);
-                T(0, 0.48f, 0, 0.02f, 0.4f, 0.02f, dark);
+                // Points along +x, the direction of an unturned quest arrow.
+                T(0.48f, 0, 0.02f, 0.4f, 0.02f, -0.4f, c);
+                R(-0.2f, 0, 0.46f, 0.3f, c);
+                T(0.48f, 0, 0.02f, 0, 0.02f, -0.4f, dark);
                 break;
             case "plus":
                 R(0, 0, 0.84f, 0.26f, c);
