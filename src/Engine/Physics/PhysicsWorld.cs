@@ -320,14 +320,7 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Collider c || !c.InWorld || c.PendingHome || c.Body == rb) continue;
-            DetachShape(c);
-            if (c.Body is { } old)
-            {
-                old.Colliders.Remove(c);
-                QueueMass(old);
-                c.Body = null;
-            }
-            QueueHome(c);
+            Rehome(c);
         }
         var children = o.Transform.ChildList;
         for (int i = 0; i < children.Count; i++) ClaimColliders(children[i].SceneObject, rb);
