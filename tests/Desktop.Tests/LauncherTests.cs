@@ -72,9 +72,12 @@ public class LauncherTests : IDisposable
         Assert.Contains(file, err);
         Assert.DoesNotContain("   at ", err);
 
+        // A level outside the build list is a wrong option value: the message and the usage, exit 2.
         (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--level", "99", "--save-dir", Path.Combine(_dir, "save"));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("level 99 is not in the build list", err);
+        Assert.Contains("Usage:", err);
+        Assert.DoesNotContain("   at ", err);
     }
 
     [Fact]

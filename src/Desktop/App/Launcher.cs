@@ -20,6 +20,13 @@ internal static class Launcher
         {
             return RunMode(options, output, error, contentRoot);
         }
+        catch (UsageFaultException e)
+        {
+            error.WriteLine($"error: {e.Message}");
+            error.WriteLine();
+            CommandLine.WriteUsage(error);
+            return CommandLine.UsageError;
+        }
         catch (KnownFaultException e)
         {
             error.WriteLine($"tideworks: {e.Message}");
@@ -45,7 +52,7 @@ internal static class Launcher
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
 
         if (options.Level >= levels.Count)
-            throw new KnownFaultException($"level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
+            throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
         var services = new EngineServices();
         services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };

@@ -174,6 +174,9 @@ internal static class CommandLine
         return new ParseOutcome(null, UsageError);
     }
 
+    /// <summary>Writes the usage text, as --help shows it.</summary>
+    public static void WriteUsage(TextWriter writer) => WriteUsage(BuildRoot(), writer);
+
     private static void WriteUsage(RootCommand root, TextWriter writer) =>
         root.Parse(new[] { "--help" }).Invoke(new InvocationConfiguration { Output = writer, Error = writer });
 }

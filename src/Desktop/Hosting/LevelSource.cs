@@ -3,9 +3,15 @@ using Tideworks.Engine;
 namespace Tideworks.Desktop.Hosting;
 
 /// <summary>A fault the player can fix or must be told about (bad content, unusable save folder): reported as one message, never a stack trace.</summary>
-internal sealed class KnownFaultException : Exception
+internal class KnownFaultException : Exception
 {
     public KnownFaultException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>A command-line value that only turns out wrong once the content is known (a level outside the build list).</summary>
+internal sealed class UsageFaultException : KnownFaultException
+{
+    public UsageFaultException(string message) : base(message) { }
 }
 
 /// <summary>Where the levels of the build list come from.</summary>
