@@ -19,14 +19,11 @@ public sealed partial class GameManager
     {
         var movement = player.SceneObject.GetComponent<MovementController>();
         var resources = player.SceneObject.GetComponent<ResourceController>();
-        if (movement is not null)
-        {
-            movement.canMove = false;
-            movement.CharacterAnimator?.SetFloat(MovementController.IdleToRun, 0f);
-        }
+        if (movement is not null) movement.canMove = false;
         if (resources is not null) resources.CanWork = false;
         var body = player.SceneObject.GetComponent<Rigidbody>();
         if (body is not null) body.Velocity = Vector3.Zero;
+        movement?.CharacterAnimator?.SetFloat(MovementController.IdleToRun, 0f);
         if (secondCam is not null)
         {
             secondCam.Follow = tr;
