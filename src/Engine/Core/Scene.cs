@@ -19,6 +19,7 @@ public sealed class Scene
     private readonly List<Component> _startBatch = new(256);
     private readonly List<SceneObject> _destroyQueue = new(64);
     private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new(64);
+    private readonly List<Component> _pendingComponentDestroys = new();
     private bool _compactUpdaters;
     private int _creationCounter;
     private int _objectCount;
@@ -190,8 +191,6 @@ public sealed class Scene
         if (c is null || c.IsDestroyed) return;
         _pendingComponentDestroys.Add(c);
     }
-
-    private readonly List<Component> _pendingComponentDestroys = new();
 
     /// <summary>Destroys now: disable callbacks, then destroy callbacks, children first.</summary>
     public void DestroyImmediate(SceneObject? obj)

@@ -91,11 +91,8 @@ public sealed partial class PhysicsWorld
         ulong id = self.Shape.ShapeId;
         foreach (var arbiter in self.JBody.Contacts)
         {
+            if (!TryOtherShape(arbiter, id, out ulong other)) continue;
             ref var data = ref arbiter.Handle.Data;
-            ulong other;
-            if (data.Key.Key1 == id) other = data.Key.Key2;
-            else if (data.Key.Key2 == id) other = data.Key.Key1;
-            else continue;
             // An arbiter outlives its contact points for a while (a teleport of a sleeping body clears them).
             if ((data.UsageMask & 0xFu) == 0) continue;
             if (_byShapeId.TryGetValue(other, out var oc) && oc.InWorld) now.Add(new ContactEntry(oc, oc.Serial));

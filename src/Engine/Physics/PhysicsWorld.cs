@@ -771,17 +771,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// trigger, changed layer, or the matrix changed) and wakes both sides. Jitter2 keeps an existing
     /// contact alive while the shapes touch, whatever the filter says about new ones.
     /// </summary>
+    /// <summary>The id of the other shape of a contact that involves shape <paramref name="id"/>.</summary>
+    private static bool TryOtherShape(Arbiter arbiter, ulong id, out ulong other)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (data.Key.Key1 == id) { other = data.Key.Key2; return true; }
+        if (data.Key.Key2 == id) { other = data.Key.Key1; return true; }
+        other = 0;
+        return false;
+    }
+
     private void DropFilteredContacts(Collider c)
     {
         if (c.Shape is null || c.JBody is null) return;
         ulong id = c.Shape.ShapeId;
         foreach (var arbiter in c.JBody.Contacts)
         {
-            ref var data = ref arbiter.Handle.Data;
-            ulong other;
-            if (data.Key.Key1 == id) other = data.Key.Key2;
-            else if (data.Key.Key2 == id) other = data.Key.Key1;
-            else continue;
+            if (!TryOtherShape(arbiter, id, out ulong other)) continue;
             if (_byShapeId.TryGetValue(other, out var oc) && PairFilter.Allows(c, oc)) continue;
             _arbiterScratch.Add(arbiter);
         }

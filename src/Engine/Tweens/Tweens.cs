@@ -126,8 +126,7 @@ public sealed class TweenRunner
 
     private Tween Add(Tween t)
     {
-        _tweens.Add(t);
-        if (t.Duration <= 0f) { } // finishes on the next advance
+        _tweens.Add(t); // a zero duration finishes on the next advance
         return t;
     }
 
