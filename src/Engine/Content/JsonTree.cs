@@ -110,33 +110,33 @@ internal static class JsonTree
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-            {
-                var node = new JNode(JKind.Object, line) { PropList = new List<JProp>() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
-                    string key = reader.GetString()!;
-                    reader.Read();
-                    var value = ReadValue(ref reader, lineStarts, file, faults);
-                    bool duplicate = false;
-                    foreach (var p in node.PropList)
+                    var node = new JNode(JKind.Object, line) { PropList = new List<JProp>() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        if (p.Key != key) continue;
-                        faults.Add(file, keyLine, "", key, $"the key \"{key}\" is given twice in one object (first on line {p.Line})");
-                        duplicate = true;
-                        break;
+                        int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
+                        string key = reader.GetString()!;
+                        reader.Read();
+                        var value = ReadValue(ref reader, lineStarts, file, faults);
+                        bool duplicate = false;
+                        foreach (var p in node.PropList)
+                        {
+                            if (p.Key != key) continue;
+                            faults.Add(file, keyLine, "", key, $"the key \"{key}\" is given twice in one object (first on line {p.Line})");
+                            duplicate = true;
+                            break;
+                        }
+                        if (!duplicate) node.PropList.Add(new JProp(key, keyLine, value));
                     }
-                    if (!duplicate) node.PropList.Add(new JProp(key, keyLine, value));
+                    return node;
                 }
-                return node;
-            }
             case JsonTokenType.StartArray:
-            {
-                var node = new JNode(JKind.Array, line) { ItemList = new List<JNode>() };
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    node.ItemList.Add(ReadValue(ref reader, lineStarts, file, faults));
-                return node;
-            }
+                {
+                    var node = new JNode(JKind.Array, line) { ItemList = new List<JNode>() };
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        node.ItemList.Add(ReadValue(ref reader, lineStarts, file, faults));
+                    return node;
+                }
             case JsonTokenType.String: return new JNode(JKind.String, line, reader.GetString());
             case JsonTokenType.Number: return new JNode(JKind.Number, line, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True: return new JNode(JKind.True, line);

@@ -73,17 +73,17 @@ public static class TemplateCloner
             case Transform t: return objects.TryGetValue(t.SceneObject, out var ot) ? ot.Transform : t;
             case Component c: return components.TryGetValue(c, out var cc) ? cc : c;
             case Array a:
-            {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
-                for (int i = 0; i < a.Length; i++) copy.SetValue(RemapValue(a.GetValue(i), objects, components), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                    for (int i = 0; i < a.Length; i++) copy.SetValue(RemapValue(a.GetValue(i), objects, components), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
-                foreach (var item in list) copy.Add(RemapValue(item, objects, components));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                    foreach (var item in list) copy.Add(RemapValue(item, objects, components));
+                    return copy;
+                }
             default: return v;
         }
     }

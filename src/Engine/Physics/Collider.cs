@@ -226,10 +226,10 @@ public sealed partial class MeshCollider
                 }
                 return ShapeBuilder.Cylinder(owner, d.Y, 0.5f * d.X);
             case MeshShape.Capsule:
-            {
-                float r = 0.5f * MathF.Max(d.X, d.Z);
-                return ShapeBuilder.Capsule(owner, r, d.Y - 2f * r);
-            }
+                {
+                    float r = 0.5f * MathF.Max(d.X, d.Z);
+                    return ShapeBuilder.Capsule(owner, r, d.Y - 2f * r);
+                }
             case MeshShape.Pyramid:
                 return Hull(owner, PyramidPoints, d);
             case MeshShape.Cone:

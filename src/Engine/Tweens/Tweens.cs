@@ -118,9 +118,14 @@ public sealed class TweenRunner
             lengths[i] = lengths[i - 1] + Vector3.Distance(samples[i - 1], samples[i]);
         return Add(new Tween
         {
-            Kind = TweenKind.Path, Target = target, Duration = duration,
-            PathPoints = control, PathSamples = samples, PathLengths = lengths,
-            FromV = control[0], ToV = control[^1],
+            Kind = TweenKind.Path,
+            Target = target,
+            Duration = duration,
+            PathPoints = control,
+            PathSamples = samples,
+            PathLengths = lengths,
+            FromV = control[0],
+            ToV = control[^1],
         });
     }
 
@@ -225,10 +230,10 @@ public sealed class TweenRunner
             case Ease.InOutSine: return -(MathF.Cos(MathF.PI * x) - 1f) / 2f;
             case Ease.OutCubic: return 1f - MathF.Pow(1f - x, 3f);
             case Ease.OutBack:
-            {
-                const float c1 = 1.70158f, c3 = c1 + 1f;
-                return 1f + c3 * MathF.Pow(x - 1f, 3f) + c1 * MathF.Pow(x - 1f, 2f);
-            }
+                {
+                    const float c1 = 1.70158f, c3 = c1 + 1f;
+                    return 1f + c3 * MathF.Pow(x - 1f, 3f) + c1 * MathF.Pow(x - 1f, 2f);
+                }
             default: return x;
         }
     }

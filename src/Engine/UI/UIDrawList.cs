@@ -85,7 +85,10 @@ public static class UIDrawList
                 var item = new UIDrawItem
                 {
                     Canvas = canvas,
-                    TopLeft = c[0], TopRight = c[1], BottomRight = c[2], BottomLeft = c[3],
+                    TopLeft = c[0],
+                    TopRight = c[1],
+                    BottomRight = c[2],
+                    BottomLeft = c[3],
                     Bounds = RectTransform.BoundsOf(c),
                     Center = (c[0] + c[2]) * 0.5f,
                     Size = new Vector2(Vector2.Distance(c[0], c[1]), Vector2.Distance(c[0], c[3])),

@@ -19,37 +19,37 @@ public sealed class StoreRecoveryTests : IDisposable
         switch (kind)
         {
             case "garbage":
-            {
-                var bytes = new byte[8192];
-                new Random(17).NextBytes(bytes);
-                File.WriteAllBytes(path, bytes);
-                break;
-            }
+                {
+                    var bytes = new byte[8192];
+                    new Random(17).NextBytes(bytes);
+                    File.WriteAllBytes(path, bytes);
+                    break;
+                }
             case "zero-filled":
                 File.WriteAllBytes(path, new byte[8192]);
                 break;
             case "truncated":
             case "header only":
             case "scrambled pages":
-            {
-                using (var prefs = SqlitePreferences.Open(folder, null))
                 {
-                    for (int i = 0; i < 400; i++) prefs.SetInt("a fairly long key for the pages number " + i, i);
+                    using (var prefs = SqlitePreferences.Open(folder, null))
+                    {
+                        for (int i = 0; i < 400; i++) prefs.SetInt("a fairly long key for the pages number " + i, i);
+                    }
+                    byte[] whole = File.ReadAllBytes(path);
+                    Assert.True(whole.Length > 4 * 4096, "the store should span several pages");
+                    if (kind == "scrambled pages")
+                    {
+                        // Same length, schema intact, some data pages overwritten: only a check of the pages finds it.
+                        new Random(5).NextBytes(whole.AsSpan(whole.Length / 2, whole.Length / 4));
+                        File.WriteAllBytes(path, whole);
+                    }
+                    else
+                    {
+                        File.WriteAllBytes(path, whole[..(kind == "truncated" ? whole.Length / 2 : 60)]);
+                    }
+                    break;
                 }
-                byte[] whole = File.ReadAllBytes(path);
-                Assert.True(whole.Length > 4 * 4096, "the store should span several pages");
-                if (kind == "scrambled pages")
-                {
-                    // Same length, schema intact, some data pages overwritten: only a check of the pages finds it.
-                    new Random(5).NextBytes(whole.AsSpan(whole.Length / 2, whole.Length / 4));
-                    File.WriteAllBytes(path, whole);
-                }
-                else
-                {
-                    File.WriteAllBytes(path, whole[..(kind == "truncated" ? whole.Length / 2 : 60)]);
-                }
-                break;
-            }
             case "another program's database":
                 RunSql(path,
                     "CREATE TABLE highscores (name TEXT, score INTEGER);" +
