@@ -56,4 +56,30 @@ public class ResourceModelTests
         Assert.True(piece.IsDestroyed);
         scene.Unload();
     }
+
+    [Fact]
+    public void A_piece_belongs_to_the_first_consumer_that_claims_it()
+    {
+        var scene = new Scene("claim");
+        var piece = new SceneObject("Box") { Tag = SceneTags.Resource };
+        var resource = piece.AddComponent<Resource>();
+        scene.Add(piece);
+        object mouth = new(), water = new();
+
+        Assert.False(resource.IsClaimed);
+        Assert.True(resource.TryClaim(mouth));
+        Assert.True(resource.TryClaim(mouth));   // the same consumer may see it again
+        Assert.False(resource.TryClaim(water));  // the water seeing it in the same step leaves it alone
+        Assert.Same(mouth, resource.Consumer);
+
+        resource.Release(water);                 // only the owner can let it go
+        Assert.Same(mouth, resource.Consumer);
+        resource.Release(mouth);
+        Assert.True(resource.TryClaim(water));
+
+        scene.DestroyImmediate(piece);
+        var other = new object();
+        Assert.False(resource.TryClaim(other));  // a destroyed piece is nobody's
+        scene.Unload();
+    }
 }
