@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Tideworks.Desktop.Audio;
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Desktop.Input;
@@ -13,7 +14,7 @@ namespace Tideworks.Desktop.App;
 
 /// <summary>
 /// The windowed game: opens the window, feeds the devices to the engine, steps the scene, draws it,
-/// and owns the desktop's own keys (ESC pause menu, F11 / Alt+Enter fullscreen, F3 frame rate).
+/// and owns the desktop's own keys (ESC pause menu, F11 / Alt+Enter fullscreen, F3 frame rate, M sound on/off).
 /// While the pause menu is open the scene keeps being stepped at time scale 0 with the pointer going
 /// to its UI (the scene's pause panel and level carousel); an unfocused window only stops stepping.
 /// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames and saves a PNG.
@@ -32,6 +33,9 @@ internal sealed class DesktopApp : IDisposable
     private readonly PauseControl _pause = new();
     private readonly Action<Scene> _drawScene;
     private readonly Func<Vector2, bool> _overUi;
+    private AudioControl? _audio;
+    private string _audioNote = "";
+    private float _audioNoteLeft;
     private WorldRenderer? _world;
     private HudRenderer? _hud;
     private ViewCamera _view;
@@ -94,6 +98,9 @@ internal sealed class DesktopApp : IDisposable
         var services = _session.Services;
         services.Input = _input;
         services.Haptics.Player = _haptics.Play;
+        _audio = new AudioControl(_prefs, _options.Mute, () => RaylibCueOutput.Open(services.Log));
+        _audio.Attach(services.Sounds);
+        _pause.Sounds = services.Sounds;
         _session.Manager.SceneLoaded += s => s.Draw = _drawScene;
         _session.Load(_options.Level);
 
@@ -127,6 +134,7 @@ internal sealed class DesktopApp : IDisposable
         else if (menu || _pause.PressTaken) _input.FeedMenu(devices, _pause.PressTaken);
         else _input.Feed(devices);
         _haptics.Advance(dt);
+        _audioNoteLeft = MathF.Max(0f, _audioNoteLeft - MathF.Min(GetFrameTime(), 0.1f));
 
         BeginDrawing();
         _drewThisFrame = false;
@@ -154,6 +162,7 @@ internal sealed class DesktopApp : IDisposable
             SaveWindowSettings(force: true);
         }
         if (IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
+        if (IsKeyPressed(KeyboardKey.M)) ToggleSound();
 
         var keys = new MenuKeys
         {
@@ -187,6 +196,14 @@ internal sealed class DesktopApp : IDisposable
             case MenuKey.Down: keys.Down = true; break;
             case MenuKey.Enter: keys.Confirm = true; break;
         }
+    }
+
+    private void ToggleSound()
+    {
+        _audio!.Toggle();
+        _audioNote = _audio.Muted ? "Sound off (M)" : _audio.Audible ? "Sound on (M)" : "Sound on, but there is no audio device";
+        _audioNoteLeft = 1.5f;
+        _session.Services.Sounds.Play(SoundCue.Click);
     }
 
     private ViewCamera MakeView(Camera? cam)
@@ -254,6 +271,16 @@ internal sealed class DesktopApp : IDisposable
             var size = fonts.Measure(_fpsText, px);
             DrawRectangle((int)(_width / 2 - size.X / 2 - 8), 6, (int)size.X + 16, (int)size.Y + 6, new RColor(0, 0, 0, 140));
             fonts.Draw(_fpsText, new Vector2(_width / 2 - size.X / 2, 9), px, new RColor(170, 255, 170, 255));
+        }
+
+        if (_audioNoteLeft > 0f)
+        {
+            float px = 22 * MathF.Max(s, 0.8f);
+            var size = fonts.Measure(_audioNote, px);
+            byte a = (byte)(255 * MathF.Min(1f, _audioNoteLeft / 0.3f));
+            float x = _width - size.X - 24 * s, y = 16 * s;
+            DrawRectangleRounded(new Rectangle(x - 10 * s, y - 5 * s, size.X + 20 * s, size.Y + 10 * s), 0.4f, 6, new RColor((byte)10, (byte)20, (byte)32, (byte)(a * 0.6f)));
+            fonts.Draw(_audioNote, new Vector2(x, y), px, new RColor((byte)240, (byte)245, (byte)250, a));
         }
 
         if (!paused) return;
@@ -357,6 +384,9 @@ internal sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         _session.Scene?.Unload();
+        _session.Services.Sounds.Player = null;
+        _audio?.Dispose();
+        _audio = null;
         _world?.Dispose();
         _hud?.Dispose();
         if (_windowOpen) CloseWindow();

@@ -24,6 +24,8 @@ internal sealed class PauseControl
     private Vector2 _lastPointer;
 
     public PauseMenu Menu { get; } = new();
+    /// <summary>Where the menu's clicks are heard; null for none.</summary>
+    public Sounds? Sounds { get; set; }
     public bool IsOpen => Menu.Open;
     /// <summary>The scene paused by the open menu.</summary>
     public Scene? Scene { get; private set; }
@@ -73,16 +75,19 @@ internal sealed class PauseControl
         {
             if (IsOpen) Close();
             else Open(scene);
+            Sounds?.Play(SoundCue.Click);
             return MenuChoice.None;
         }
         if (!IsOpen) return MenuChoice.None;
 
-        if (keys.Up) Menu.MoveSelection(-1);
-        if (keys.Down) Menu.MoveSelection(1);
+        bool acted = false;
+        if (keys.Up) { Menu.MoveSelection(-1); acted = true; }
+        if (keys.Down) { Menu.MoveSelection(1); acted = true; }
         if (keys.Left != keys.Right && PanelAlive)
         {
             Menu.FocusCarousel();
             Panel!.Nudge(keys.Right ? 1 : -1);
+            acted = true;
         }
         if (moved) Menu.Hover(keys.Pointer, width, height);
 
@@ -93,6 +98,8 @@ internal sealed class PauseControl
             PressTaken = true;
             choice = Menu.Click(keys.Pointer, width, height);
         }
+        // Play presses the carousel entry's button, which clicks itself.
+        if (acted || choice is not (MenuChoice.None or MenuChoice.Play)) Sounds?.Play(SoundCue.Click);
 
         switch (choice)
         {

@@ -19,6 +19,8 @@ internal sealed record LaunchOptions
     public bool Validate { get; init; }
     /// <summary>Play the sandbox level alone instead of the build list.</summary>
     public bool Sandbox { get; init; }
+    /// <summary>No sound in this run, whatever the stored setting says.</summary>
+    public bool Mute { get; init; }
 
     // Tools for tests and benchmarks; hidden from the help text.
     public bool BenchRender { get; init; }

@@ -35,12 +35,23 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     public static WindowSettings Resolve(WindowSettings stored, int? width, int? height, bool fullscreen) =>
         new(width ?? stored.Width, height ?? stored.Height, fullscreen || stored.Fullscreen);
 
-    /// <summary>Empties the store (a fresh start) but keeps the window settings.</summary>
+    /// <summary>Empties the store (a fresh start) but keeps the window and sound settings.</summary>
     public static void WipeKeepingSettings(IPreferences prefs)
     {
         var kept = new List<(string, int)>();
         foreach (var k in Keys) if (prefs.HasKey(k)) kept.Add((k, prefs.GetInt(k)));
+        if (prefs.HasKey(AudioSettings.MuteKey)) kept.Add((AudioSettings.MuteKey, prefs.GetInt(AudioSettings.MuteKey)));
         prefs.DeleteAll();
         foreach (var (k, v) in kept) prefs.SetInt(k, v);
     }
+}
+
+/// <summary>The sound switch kept in the preferences store: "settings.mute" is 1 when the player turned sound off.</summary>
+internal static class AudioSettings
+{
+    public const string MuteKey = "settings.mute";
+
+    public static bool LoadMuted(IPreferences prefs) => prefs.GetInt(MuteKey) != 0;
+
+    public static void SaveMuted(IPreferences prefs, bool muted) => prefs.SetInt(MuteKey, muted ? 1 : 0);
 }

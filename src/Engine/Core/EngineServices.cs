@@ -5,6 +5,8 @@ public sealed class EngineServices
 {
     public DebugLog Log { get; } = new();
     public Haptics Haptics { get; } = new();
+    /// <summary>Feedback sounds: <c>Scene.Services.Sounds.Play(SoundCue.Pickup)</c>. Recorded, and silent until the host sets a player.</summary>
+    public Sounds Sounds { get; } = new();
     public SocialSdk Social { get; } = new();
     public AnalyticsSdk Analytics { get; } = new();
     public IInputSource Input { get; set; } = new ScriptedInput();

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tideworks.Engine;
 
-/// <summary>Clicks when the pointer is pressed and released on it (a drag that a scroll view takes over cancels the click).</summary>
+/// <summary>
+/// Clicks when the pointer is pressed and released on it (a drag that a scroll view takes over cancels the
+/// click). Every click is heard: the click cue plays before <see cref="onClick"/> runs.
+/// </summary>
 public sealed class UIButton : UISelectable, ICloneHook, IContentCheck
 {
     public UIEvent onClick = new();
@@ -13,7 +16,13 @@ public sealed class UIButton : UISelectable, ICloneHook, IContentCheck
     /// <summary>Clicks from code, as the pointer would.</summary>
     public void Click()
     {
-        if (IsInteractable) onClick.Invoke();
+        if (IsInteractable) Clicked();
+    }
+
+    private void Clicked()
+    {
+        Scene.Services.Sounds.Play(SoundCue.Click);
+        onClick.Invoke();
     }
 
     internal override bool HandlesPress => true;
@@ -24,7 +33,7 @@ public sealed class UIButton : UISelectable, ICloneHook, IContentCheck
     {
         bool was = IsPressed;
         IsPressed = false;
-        if (was && inside && !cancelled && IsInteractable) onClick.Invoke();
+        if (was && inside && !cancelled && IsInteractable) Clicked();
     }
 
     protected internal override void OnDisable() => IsPressed = false;

@@ -36,6 +36,7 @@ public sealed partial class GameManager
     public void StartLeave()
     {
         if (PoofParticle is not null) Instantiate(PoofParticle, player.Position, Quaternion.Identity);
+        Scene.Services.Sounds.Play(SoundCue.Boat);
         if (BoatPlayerPos is not null)
         {
             player.SetParent(BoatPlayerPos, true);

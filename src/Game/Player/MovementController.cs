@@ -130,6 +130,7 @@ public sealed class MovementController : Component, IContentCheck
         isInWater = false;
         canMove = false;
         Scene.Services.Haptics.Play(HapticPreset.MediumImpact);
+        Scene.Services.Sounds.Play(SoundCue.Shark);
         CharacterAnimator.SetFloat(IdleToRun, 0f);
         if (rb is not null) rb.Velocity = Vector3.Zero;
         shark.SetActive(false);
@@ -142,6 +143,7 @@ public sealed class MovementController : Component, IContentCheck
         eaterShark.SetActive(false);
         Transform.Position = startPos;
         Smokepuff?.Play();
+        Scene.Services.Sounds.Play(SoundCue.Puff);
         canMove = true;
         isInWater = false;
         EnsureBool(UsingCollector, true);

@@ -83,6 +83,7 @@ public sealed class ResourceController : Component, IContentCheck
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
+        Scene.Services.Sounds.Play(SoundCue.Pickup);
     }
 
     protected override void OnTriggerEnter(Collider other) => VisitStart(other.SceneObject);
@@ -200,6 +201,7 @@ public sealed class ResourceController : Component, IContentCheck
         wayPoints[1] = new Vector3((p.X + t.X) * 0.5f + r1, r2, (p.Z + t.Z) * 0.5f + r3);
 
         Scene.Services.Haptics.Play(HapticPreset.LightImpact);
+        Scene.Services.Sounds.Play(SoundCue.Pay);
         piece.Transform.TweenPath(wayPoints, resourceMoveSpeed, 10).DestroyOnComplete();
     }
 

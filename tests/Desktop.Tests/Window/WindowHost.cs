@@ -39,9 +39,14 @@ public static class WindowHost
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Runs <c>tideworks</c> with <paramref name="args"/> under a 1280x720 X screen and waits (at most two minutes).</summary>
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>As <see cref="Run"/>, with <paramref name="environment"/> added to the program's environment.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (environment is not null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
         if (UseDisplay)
         {
@@ -70,6 +75,15 @@ public static class WindowHost
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        if (WindowHost.Unavailable is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A table of cases that open a real window; skipped, with the reason, where no X server can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         if (WindowHost.Unavailable is { } reason) Skip = reason;
     }
