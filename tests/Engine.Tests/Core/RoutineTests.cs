@@ -1,5 +1,4 @@
 using System.Collections;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.Core;
 

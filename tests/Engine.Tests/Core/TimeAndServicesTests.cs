@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.Core;
 
@@ -72,7 +71,7 @@ public class TimeAndServicesTests
         var probe = o.AddComponent<ClockProbe>();
         var marks = new List<string>();
         probe.StartCoroutine(WaitThenMark(marks, 0.5f));
-        var tween = o.Transform.TweenMove(new System.Numerics.Vector3(10, 0, 0), 1f);
+        _ = o.Transform.TweenMove(new System.Numerics.Vector3(10, 0, 0), 1f);
         var run = new SceneRunner(scene, 0.02f);
         run.Frames(10); // 0.2 s of play
         int fixedBefore = probe.FixedSteps;
