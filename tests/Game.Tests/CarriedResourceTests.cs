@@ -1,6 +1,3 @@
-using Tideworks.Engine;
-using Tideworks.Game;
-
 namespace Tideworks.Game.Tests;
 
 [Collection(SceneCollection.Name)]

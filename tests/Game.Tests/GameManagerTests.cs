@@ -1,5 +1,4 @@
 using Tideworks.Engine;
-using Tideworks.Game;
 
 namespace Tideworks.Game.Tests;
 

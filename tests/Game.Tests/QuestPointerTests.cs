@@ -1,6 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
-using Tideworks.Game;
 
 namespace Tideworks.Game.Tests;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tideworks.Engine;
-using Tideworks.Game;
 using static Tideworks.Game.ResourceData;
 
 namespace Tideworks.Game.Tests;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tideworks.Engine;
-using Tideworks.Game;
 
 namespace Tideworks.Game.Tests;
 
@@ -90,7 +89,7 @@ public class UnloadingTests
         world.Resources.CanWork = true;
         world.Seconds(1.2f); // 3.2 s: the second 1.5 s wait is not over
         Assert.Equal(0, Flown(world));
-        world.Seconds(0.2f);
+        world.Seconds(0.12f); // 3.32 s: the check at 3.3 s paid the first piece; the next is due at 3.38 s
         Assert.Equal(1, Flown(world));
     }
 

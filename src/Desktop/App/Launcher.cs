@@ -1,6 +1,5 @@
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
-using Tideworks.Desktop.Sandbox;
 using Tideworks.Engine;
 
 namespace Tideworks.Desktop.App;

@@ -58,7 +58,7 @@ internal struct GlyphPainter
 
     private void Paint(string glyph, RColor c)
     {
-        RColor light = Shade(c, 1.25f), dark = Shade(c, 0.7f), outline = new RColor((byte)20, (byte)24, (byte)30, c.A);
+        RColor light = Shade(c, 1.25f), dark = Shade(c, 0.7f), outline = new((byte)20, (byte)24, (byte)30, c.A);
         switch (glyph)
         {
             case "box":

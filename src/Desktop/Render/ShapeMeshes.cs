@@ -82,7 +82,7 @@ internal static class ShapeMeshes
     {
         var m = new MeshData();
         const float h = 0.5f;
-        Vector3 P(float x, float y, float z) => new(x * h, y * h, z * h);
+        static Vector3 P(float x, float y, float z) => new(x * h, y * h, z * h);
         m.Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1));      // +x
         m.Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1));  // -x
         m.Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1));      // +y
@@ -164,7 +164,7 @@ internal static class ShapeMeshes
             4, 9, 5, 2, 4, 11, 6, 2, 10, 8, 6, 7, 9, 8, 1,
         };
         var m = new MeshData();
-        Vector3 S(Vector3 p) => Vector3.Normalize(p) * 0.5f;
+        static Vector3 S(Vector3 p) => Vector3.Normalize(p) * 0.5f;
         for (int i = 0; i < f.Length; i += 3)
         {
             Vector3 a = S(v[f[i]]), b = S(v[f[i + 1]]), c = S(v[f[i + 2]]);

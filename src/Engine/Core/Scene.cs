@@ -18,7 +18,7 @@ public sealed class Scene
     private readonly List<Component> _startQueue = new(256);
     private readonly List<Component> _startBatch = new(256);
     private readonly List<SceneObject> _destroyQueue = new(64);
-    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new(64);
+    private readonly List<(SceneObject Obj, long At)> _delayedDestroys = new(64);
     private readonly List<Component> _pendingComponentDestroys = new();
     private bool _compactUpdaters;
     private int _creationCounter;
@@ -177,7 +177,7 @@ public sealed class Scene
         if (obj is null || obj.IsDestroyed) return;
         if (delay > 0f)
         {
-            _delayedDestroys.Add((obj, Time.TimeExact + delay));
+            _delayedDestroys.Add((obj, Time.TimeTicks + Time.ToTicks(delay)));
             return;
         }
         if (obj.DestroyPending) return;
@@ -257,11 +257,9 @@ public sealed class Scene
         RunStarts();
 
         float fixedDt = Time.FixedDeltaTime;
-        while (Time.Accumulator >= fixedDt - 1e-7)
+        while (Time.TakeFixedStep())
         {
-            Time.Accumulator -= fixedDt;
             Time.InFixedStep = true;
-            Time.AdvanceFixed();
             var fu = _fixedUpdaters;
             int n = fu.Count;
             for (int i = 0; i < n; i++)
@@ -329,12 +327,12 @@ public sealed class Scene
     {
         if (_delayedDestroys.Count > 0)
         {
-            double now = Time.TimeExact;
+            long now = Time.TimeTicks;
             for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (obj, at) = _delayedDestroys[i];
                 if (obj.IsDestroyed) { _delayedDestroys.RemoveAt(i); continue; }
-                if (now >= at - 1e-9)
+                if (now >= at - Time.ToleranceTicks)
                 {
                     _delayedDestroys.RemoveAt(i);
                     Destroy(obj);

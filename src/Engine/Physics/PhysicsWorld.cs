@@ -766,11 +766,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _layersVersion = Layers.Version;
     private readonly List<Arbiter> _arbiterScratch = new(8);
 
-    /// <summary>
-    /// Removes the contacts of <paramref name="c"/> that the pair filter would no longer allow (it became a
-    /// trigger, changed layer, or the matrix changed) and wakes both sides. Jitter2 keeps an existing
-    /// contact alive while the shapes touch, whatever the filter says about new ones.
-    /// </summary>
     /// <summary>The id of the other shape of a contact that involves shape <paramref name="id"/>.</summary>
     private static bool TryOtherShape(Arbiter arbiter, ulong id, out ulong other)
     {
@@ -781,6 +776,11 @@ public sealed partial class PhysicsWorld : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Removes the contacts of <paramref name="c"/> that the pair filter would no longer allow (it became a
+    /// trigger, changed layer, or the matrix changed) and wakes both sides. Jitter2 keeps an existing
+    /// contact alive while the shapes touch, whatever the filter says about new ones.
+    /// </summary>
     private void DropFilteredContacts(Collider c)
     {
         if (c.Shape is null || c.JBody is null) return;

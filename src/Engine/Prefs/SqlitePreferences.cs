@@ -97,7 +97,10 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// fresh store.
     /// </summary>
     /// <exception cref="SaveLocationException">The folder or the file cannot be used at all.</exception>
+    // The store's own clock until the host passes one in; the only wall-clock use the engine keeps.
+#pragma warning disable RS0030
     public static SqlitePreferences Open(string folder, DebugLog? log) => Open(folder, log, () => DateTime.Now);
+#pragma warning restore RS0030
 
     /// <param name="now">Clock for the name of a moved-aside file.</param>
     /// <param name="busyTimeoutSeconds">How long a statement waits for a lock held by another instance.</param>

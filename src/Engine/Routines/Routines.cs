@@ -2,11 +2,22 @@ using System.Collections;
 
 namespace Tideworks.Engine;
 
-/// <summary>Wait a number of seconds of scene time. Immutable, so one instance can be kept and yielded again.</summary>
+/// <summary>
+/// Wait a number of seconds of scene time. Immutable, so one instance can be kept and yielded again.
+/// A wait started in the frame in which the routine's previous wait ended counts from that wait's
+/// deadline, not from the frame (see <see cref="RoutineRunner"/>).
+/// </summary>
 public sealed class WaitForSeconds
 {
-    public WaitForSeconds(float seconds) => Seconds = seconds;
+    public WaitForSeconds(float seconds)
+    {
+        Seconds = seconds;
+        // NaN never ends, as before; zero and negative waits end at the next check.
+        Ticks = Time.ToTicks(float.IsNaN(seconds) ? float.PositiveInfinity : seconds);
+    }
+
     public float Seconds { get; }
+    internal long Ticks { get; }
 }
 
 /// <summary>Resume after the frame has been drawn.</summary>
@@ -27,8 +38,10 @@ public sealed class Routine
     internal IEnumerator? Body;
     internal Component? Owner;
     internal RoutineWait Wait;
-    internal double ResumeAt;
+    internal long ResumeAt;       // scene time in ticks, for a seconds wait
     internal long ResumeFrame;
+    internal long Carry;          // how far past its deadline the last seconds wait ended, in ticks
+    internal long CarryFrame = -1; // the frame in which it ended: only a wait started then takes the carry
     internal Routine? Inner;      // the nested routine this one waits for
     internal Routine? Outer;      // the routine waiting for this one
     internal bool Stepping;
@@ -44,6 +57,18 @@ internal enum RoutineWait { None, NextFrame, Seconds, EndOfFrame, FixedStep, Inn
 /// <see cref="WaitForFixedUpdate"/>, another iterator or a <see cref="Routine"/> to wait for it.
 /// Waiting routines cost no allocation per frame.
 /// </summary>
+/// <remarks>
+/// A seconds wait ends in the first frame whose scene time has reached its deadline, so it nearly always
+/// ends a little late: by up to one frame. That overshoot is carried: a wait the routine starts in the
+/// same frame (straight away, or after an end-of-frame wait or a nested routine that ended at once)
+/// counts from the previous wait's deadline instead of from the frame. A loop of 0.08 s waits therefore
+/// averages 0.08 s a round at 30, 60 or 144 frames a second, where rounding every wait up to a whole
+/// frame would make it 0.1, 0.083 and 0.083 s. The carry is at most the frame in which the previous wait
+/// ended, so a single wait may end early by at most one frame; waits after a null, a fixed-step wait or
+/// any wait that let a frame pass start afresh. A nested routine takes its parent's carry when it starts,
+/// and hands its own back to the parent when it ends, as if they were one routine.
+/// Scene time is counted in whole nanoseconds (<see cref="Time"/>), so 15 frames of 0.02 s end a 0.3 s wait.
+/// </remarks>
 public sealed class RoutineRunner
 {
     private readonly Scene _scene;
@@ -92,16 +117,23 @@ public sealed class RoutineRunner
 
     internal void ResumeFrame()
     {
-        long frame = _scene.Time.FrameCount;
-        double now = _scene.Time.TimeExact;
+        var time = _scene.Time;
+        long frame = time.FrameCount;
+        long now = time.TimeTicks;
         int count = _active.Count; // routines started now wait for the next frame
         for (int i = 0; i < count; i++)
         {
             var r = _active[i];
             if (r.Body is null) continue;
-            if ((r.Wait == RoutineWait.NextFrame && frame >= r.ResumeFrame)
-                || (r.Wait == RoutineWait.Seconds && now >= r.ResumeAt - 1e-9))
+            if (r.Wait == RoutineWait.NextFrame && frame >= r.ResumeFrame)
                 Step(r);
+            else if (r.Wait == RoutineWait.Seconds && now >= r.ResumeAt - Time.ToleranceTicks)
+            {
+                // Past the deadline by less than this frame, or just short of it within the tolerance.
+                r.Carry = Math.Clamp(now - r.ResumeAt, -Time.ToleranceTicks, time.FrameTicks);
+                r.CarryFrame = frame;
+                Step(r);
+            }
         }
         Compact();
     }
@@ -155,7 +187,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitForSeconds w:
                     r.Wait = RoutineWait.Seconds;
-                    r.ResumeAt = _scene.Time.TimeExact + w.Seconds;
+                    r.ResumeAt = _scene.Time.TimeTicks + w.Ticks - TakeCarry(r);
                     return;
                 case WaitForEndOfFrame:
                     r.Wait = RoutineWait.EndOfFrame;
@@ -168,7 +200,8 @@ public sealed class RoutineRunner
                     WaitFor(r, inner);
                     return;
                 case IEnumerator nested:
-                    var child = new Routine { Body = nested, Owner = r.Owner };
+                    var child = new Routine { Body = nested, Owner = r.Owner, Carry = r.Carry, CarryFrame = r.CarryFrame };
+                    r.CarryFrame = -1;
                     _active.Add(child);
                     child.Outer = r;
                     r.Inner = child;
@@ -183,6 +216,14 @@ public sealed class RoutineRunner
                     return;
             }
         }
+    }
+
+    /// <summary>The carry of <paramref name="r"/>'s last seconds wait if it ended in this frame, else 0; used up either way.</summary>
+    private long TakeCarry(Routine r)
+    {
+        long carry = r.CarryFrame == _scene.Time.FrameCount ? r.Carry : 0;
+        r.CarryFrame = -1;
+        return carry;
     }
 
     private static void WaitFor(Routine r, Routine inner)
@@ -203,6 +244,8 @@ public sealed class RoutineRunner
         if (outer is not null && outer.Inner == r)
         {
             outer.Inner = null;
+            outer.Carry = r.Carry; // the parent goes on where the nested routine's last wait ended
+            outer.CarryFrame = r.CarryFrame;
             if (outer.Wait == RoutineWait.Inner && outer.Body is not null)
             {
                 outer.Wait = RoutineWait.None;

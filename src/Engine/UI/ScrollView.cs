@@ -253,7 +253,7 @@ public sealed class UIScrollView : UISelectable, ICloneHook, IContentCheck
         {
             if (!content.IsAlive() || !ContentBounds(content!.anchoredPosition, out var cMin, out var cMax, out var vMin, out var vMax))
                 return Vector2.Zero;
-            float Axis(float c0, float c1, float v0, float v1)
+            static float Axis(float c0, float c1, float v0, float v1)
             {
                 float range = (c1 - c0) - (v1 - v0);
                 return MathF.Abs(range) < 1e-4f ? 0f : (v0 - c0) / range;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 using Tideworks.Engine.Tests.Content;
 
 namespace Tideworks.Engine.Tests.Animation;

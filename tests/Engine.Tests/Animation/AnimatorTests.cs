@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 using static Tideworks.Engine.AnimatorController;
 
 namespace Tideworks.Engine.Tests.Animation;

@@ -185,7 +185,7 @@ public sealed class ContentLoadTests : IDisposable
     public void A_seed_override_replaces_the_level_seed()
     {
         var lib = Island().Load();
-        int Draw(Scene s) => s.Random.Range(0, 1_000_000);
+        static int Draw(Scene s) => s.Random.Range(0, 1_000_000);
         Assert.Equal(Draw(new Scene("a", 42)), Draw(lib.BuildScene(0, new EngineServices())));
         Assert.Equal(Draw(new Scene("a", 7)), Draw(lib.BuildScene(0, new EngineServices(), seed: 7)));
         Assert.Equal(Draw(new Scene("a", 7)), Draw(lib.CreateSceneManager(new EngineServices(), seed: 7).Load(0)));

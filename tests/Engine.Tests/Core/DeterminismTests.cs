@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.Core;
 

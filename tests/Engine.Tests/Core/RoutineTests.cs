@@ -1,5 +1,4 @@
 using System.Collections;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.Core;
 
@@ -39,8 +38,11 @@ public class RoutineTests
 
     [Theory]
     [InlineData(0.3f, 1f / 60f, 18)]   // 0.3 s at 60 fps: resumes in frame 18
+    [InlineData(0.3f, 0.02f, 15)]      // fifteen float frames of 0.02 s add up to exactly 0.3 s
     [InlineData(0.5f, 0.1f, 5)]
     [InlineData(1.5f, 0.25f, 6)]
+    [InlineData(1f, 1f / 144f, 144)]   // frame times with no short decimal form
+    [InlineData(1f, 1f / 3f, 3)]
     public void Waiting_seconds_resumes_in_the_first_frame_at_or_after_the_time(float seconds, float frame, int expectedFrame)
     {
         var (scene, h) = Make();
@@ -50,6 +52,93 @@ public class RoutineTests
         Assert.Single(h.Notes);
         runner.Frame();
         Assert.Equal($"w1@{expectedFrame}", h.Notes[1]);
+    }
+
+    /// <summary>Notes the scene time at the start of each round, then waits; in a nested routine per round if asked.</summary>
+    private static IEnumerator Rounds(Host h, List<double> starts, WaitForSeconds wait, bool nested)
+    {
+        while (true)
+        {
+            if (nested)
+            {
+                yield return Round(h, starts, wait);
+                continue;
+            }
+            starts.Add(h.Scene.Time.TimeExact);
+            yield return wait;
+        }
+    }
+
+    private static IEnumerator Round(Host h, List<double> starts, WaitForSeconds wait)
+    {
+        starts.Add(h.Scene.Time.TimeExact);
+        yield return wait;
+    }
+
+    [Theory]
+    [InlineData(0.08f, false)] // the unloading's wait between two pieces
+    [InlineData(0.3f, false)]
+    [InlineData(1.5f, false)]
+    [InlineData(0.08f, true)]
+    public void A_loop_of_waits_keeps_its_period_at_any_frame_rate(float period, bool nested)
+    {
+        int expected = (int)Math.Round(60 / period);
+        var rounds = new List<int>();
+        foreach (float frame in new[] { 1f / 30f, 1f / 60f, 1f / 144f })
+        {
+            var (scene, h) = Make();
+            var starts = new List<double>();
+            h.StartCoroutine(Rounds(h, starts, new WaitForSeconds(period), nested));
+            new SceneRunner(scene, frame).Seconds(60f);
+            rounds.Add(starts.Count - 1); // waits over within the game minute
+            // Each wait ends late by less than a frame and carries that into the next: no round is
+            // shorter or longer than the period by a frame or more.
+            for (int i = 1; i < starts.Count; i++)
+                Assert.InRange(starts[i] - starts[i - 1], period - frame, period + frame);
+        }
+        Assert.All(rounds, n => Assert.InRange(n, expected - 1, expected));
+    }
+
+    public enum Between { Nothing, EndOfFrame, NextFrame }
+
+    private static IEnumerator TwoWaits(Host h, List<double> marks, Between between)
+    {
+        yield return new WaitForSeconds(0.12f);
+        marks.Add(h.Scene.Time.TimeExact);
+        if (between == Between.EndOfFrame) yield return WaitForEndOfFrame.Instance;
+        if (between == Between.NextFrame) yield return null;
+        yield return new WaitForSeconds(0.12f);
+        marks.Add(h.Scene.Time.TimeExact);
+    }
+
+    [Theory]
+    [InlineData(Between.Nothing, 0.25)]    // counts from the first deadline, 0.12 s: due at 0.24 s
+    [InlineData(Between.EndOfFrame, 0.25)] // still the same frame
+    [InlineData(Between.NextFrame, 0.35)]  // a frame went by: counts from 0.2 s, due at 0.32 s
+    public void A_wait_started_in_the_frame_the_last_one_ended_counts_from_its_deadline(Between between, double secondEnds)
+    {
+        // 0.05 s frames: the first 0.12 s wait ends at 0.15 s, 0.03 s late.
+        var (scene, h) = Make();
+        var marks = new List<double>();
+        h.StartCoroutine(TwoWaits(h, marks, between));
+        new SceneRunner(scene, 0.05f).Frames(10);
+        Assert.Equal(2, marks.Count);
+        Assert.Equal(0.15, marks[0], 9);
+        Assert.Equal(secondEnds, marks[1], 9);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-1f, true)]
+    [InlineData(float.NaN, false)]
+    [InlineData(float.PositiveInfinity, false)]
+    [InlineData(1e30f, false)]
+    public void Waits_of_no_length_end_at_the_next_check_and_endless_ones_never(float seconds, bool endsInFrameOne)
+    {
+        var (scene, h) = Make();
+        h.StartCoroutine(Counting(h, "w", new WaitForSeconds(seconds)));
+        new SceneRunner(scene, 0.5f).Frames(endsInFrameOne ? 1 : 100);
+        Assert.Equal(endsInFrameOne ? new[] { "w0", "w1@1" } : new[] { "w0" }, h.Notes);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.Core;
 
@@ -72,7 +71,7 @@ public class TimeAndServicesTests
         var probe = o.AddComponent<ClockProbe>();
         var marks = new List<string>();
         probe.StartCoroutine(WaitThenMark(marks, 0.5f));
-        var tween = o.Transform.TweenMove(new System.Numerics.Vector3(10, 0, 0), 1f);
+        _ = o.Transform.TweenMove(new System.Numerics.Vector3(10, 0, 0), 1f);
         var run = new SceneRunner(scene, 0.02f);
         run.Frames(10); // 0.2 s of play
         int fixedBefore = probe.FixedSteps;
@@ -97,10 +96,23 @@ public class TimeAndServicesTests
         scene.Time.TimeScale = 1f;
         run.Frame();
         Assert.Equal(fixedBefore + 1, probe.FixedSteps);
-        run.Frames(14); // 0.5 s of scene time in all
+        run.Frames(13); // 0.48 s of scene time in all
         Assert.Empty(marks);
-        run.Frame();
+        run.Frame(); // 0.5 s: the wait is over in this very frame
         Assert.Equal(new[] { "waited" }, marks);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    public void A_fixed_step_of_no_length_is_refused(float step)
+    {
+        var scene = new Scene();
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Time.FixedDeltaTime = step);
+        Assert.Equal(Time.DefaultFixedDeltaTime, scene.Time.FixedDeltaTime);
+        new SceneRunner(scene, 0.1f).Frames(2); // and the scene still steps
+        Assert.Equal(10, scene.Time.FixedStepCount);
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public class CollisionTests
         var scene = PhysicsFixture.NewScene();
         var lines = new List<string>();
         var floor = scene.Floor();
-        var box = scene.BodyBox("Box", new Vector3(0, 3, 0));
+        _ = scene.BodyBox("Box", new Vector3(0, 3, 0));
         scene.Steps(2);
         floor.SceneObject.Log(lines);
         scene.Seconds(1.5f);

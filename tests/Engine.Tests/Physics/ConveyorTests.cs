@@ -11,7 +11,7 @@ internal sealed class JumpAndReturnBelt : Component
         var rb = GetComponent<Rigidbody>()!;
         var r = Transform.Right;
         float s = Time.DeltaTime * speed;
-        rb.Position = rb.Position + r * s;
+        rb.Position += r * s;
         rb.MovePosition(rb.Position - r * s);
     }
 }
@@ -24,7 +24,7 @@ internal sealed class TurnAndReturnTable : Component
     {
         var rb = GetComponent<Rigidbody>()!;
         float phi = radiansPerSecond * Time.DeltaTime;
-        rb.Rotation = rb.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -phi);
+        rb.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, -phi);
         rb.MoveRotation(rb.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, phi));
     }
 }

@@ -40,7 +40,7 @@ public class QueryTests
     {
         var scene = PhysicsFixture.NewScene();
         var floor = scene.Floor();
-        var player = scene.BodyBox("Player", new Vector3(0, 1, 0), new Vector3(1, 2, 1), gravity: false);
+        _ = scene.BodyBox("Player", new Vector3(0, 1, 0), new Vector3(1, 2, 1), gravity: false);
         Assert.True(scene.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var hit, 3f, LayerMask.Everything));
         Assert.Same(floor, hit.collider);
         Assert.Equal(1f, hit.distance, 3);

@@ -54,7 +54,7 @@ public class SteadyStateTests
         {
             _step++;
             float phi = 0.4f * PhysicsFixture.Dt;
-            Table.Rotation = Table.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, -phi);
+            Table.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, -phi);
             Table.MoveRotation(Table.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, phi));
             float wave = MathF.Sin(_step * 0.05f);
             Shuttle.MovePosition(new Vector3(3f + 4f * wave, 1, -3));

@@ -168,7 +168,7 @@ public class TriggerTests
         var zone = scene.StaticBox("Zone", Vector3.Zero, new Vector3(3, 3, 3), trigger: true).SceneObject;
         var off = zone.Log(lines);
         off.Enabled = false;
-        var on = zone.Log(lines);
+        _ = zone.Log(lines);
         scene.BodyBox("Piece", Vector3.Zero, gravity: false);
         scene.Steps(1);
         Assert.Equal(new[] { "Zone enter Piece" }, lines);
@@ -223,7 +223,7 @@ public class TriggerTests
     [Fact]
     public void Events_of_a_step_come_enters_first_then_stays_then_exits_each_in_creation_order()
     {
-        string Run()
+        static string Run()
         {
             var scene = PhysicsFixture.NewScene();
             var lines = new List<string>();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 
 namespace Tideworks.Engine.Tests.UI;
 
