@@ -222,7 +222,7 @@ public class CueVoicingTests
     [Fact]
     public void The_variation_is_seeded()
     {
-        float[] Pitches(uint seed) => Burst(Voicing(seed), SoundCue.Splash, 6, 0.2).Select(p => p.Voice.Pitch).ToArray();
+        static float[] Pitches(uint seed) => Burst(Voicing(seed), SoundCue.Splash, 6, 0.2).Select(p => p.Voice.Pitch).ToArray();
         Assert.Equal(Pitches(3), Pitches(3));
         Assert.NotEqual(Pitches(3), Pitches(4));
     }

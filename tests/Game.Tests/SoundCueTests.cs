@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tideworks.Engine;
-using Tideworks.Game;
 
 namespace Tideworks.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tideworks.Engine;
 using Tideworks.Engine.Tests.UI;
 
 namespace Tideworks.Engine.Tests.Core;
