@@ -80,7 +80,9 @@ internal sealed class DesktopApp : IDisposable
         EnsureDisplay();
         var settings = WindowSettings.Resolve(WindowSettings.Load(_prefs), _options.Width, _options.Height, _options.Fullscreen);
         RaylibLog.Install(_session.Services.Log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // raylib would block inside its event wait while the window is minimised, where a signal could
+        // not reach the loop; the loop idles there itself instead (see Idle).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (!ScreenshotRun) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, Title);
@@ -105,10 +107,22 @@ internal sealed class DesktopApp : IDisposable
         _pendingSize = (_width, _height);
 
         // Quit from the menu, the window's close button, SIGINT and SIGTERM all end here.
-        while (!_quit && !WindowShouldClose() && !_stop.Requested) Frame();
+        while (!_quit && !WindowShouldClose() && !_stop.Requested)
+        {
+            if (!ScreenshotRun && IsWindowMinimized()) Idle();
+            else Frame();
+        }
 
         SaveWindowSettings(force: true);
         return _stop.ExitCode;
+    }
+
+    /// <summary>A minimised window: nothing to step or draw; events are polled ten times a second.</summary>
+    private void Idle()
+    {
+        _input.Release();
+        PollInputEvents();
+        WaitTime(0.1);
     }
 
     private void Frame()
