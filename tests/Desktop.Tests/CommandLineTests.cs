@@ -78,14 +78,53 @@ public class CommandLineTests
     [InlineData("--screenshot a.png --menu-keys left", "--menu-keys is for --pause-menu runs")]
     [InlineData("--screenshot a.png --pause-menu --menu-keys left,jump", "not 'jump'")]
     [InlineData("--screenshot a.png --pause-menu --menu-keys 1", "not '1'")]
+    // Values of the wrong type, in plain words (no .NET type names).
+    [InlineData("--seed abc", "error: --seed wants a whole number, not 'abc'")]
+    [InlineData("--seed 99999999999", "error: --seed wants a whole number from -2147483648 to 2147483647, not '99999999999'")]
+    [InlineData("--level 1.5", "error: --level wants a whole number, not '1.5'")]
+    [InlineData("--width wide --height 600", "error: --width wants a whole number, not 'wide'")]
+    [InlineData("--screenshot a.png --frames many", "error: --frames wants a whole number, not 'many'")]
+    [InlineData("--headless --seconds 2,5", "error: --seconds wants a number of seconds, such as 2.5, not '2,5'")]
+    [InlineData("--seed", "--seed")]
+    // Upper bounds: a window X accepts, a headless run that ends.
+    [InlineData("--width 100000 --height 600", "error: --width must be at most 16384, not 100000")]
+    [InlineData("--width 800 --height 16385", "error: --height must be at most 16384, not 16385")]
+    [InlineData("--headless --seconds 3601", "error: --seconds must be a positive number of at most 3600, not 3601")]
+    [InlineData("--headless --seconds 1e39", "at most 3600, not Infinity")]
+    [InlineData("--headless --seconds NaN", "at most 3600, not NaN")]
+    [InlineData("--version --level 1", "--version")]
     public void A_wrong_option_or_value_says_what_is_wrong_shows_the_usage_and_exits_2(string line, string message)
     {
         var (r, _, err) = Parse(line.Split(' '));
         Assert.False(r.ShouldRun);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, err);
+        Assert.DoesNotContain("System.", err);
         Assert.Contains("Usage:", err);
         Assert.Contains("--level", err);
+    }
+
+    [Theory]
+    [InlineData("--width 16384 --height 16384")]
+    [InlineData("--width 320 --height 240")]
+    [InlineData("--headless --seconds 3600")]
+    [InlineData("--headless --seconds 0.001")]
+    [InlineData("--seed -2147483648")]
+    public void Values_at_the_bounds_are_accepted(string line)
+    {
+        var (r, _, err) = Parse(line.Split(' '));
+        Assert.True(r.ShouldRun, err);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits_0_without_starting_anything()
+    {
+        var (r, output, err) = Parse("--version");
+        Assert.False(r.ShouldRun);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", err);
+        Assert.Matches(@"^tideworks \d+\.\d+\.\d+(-[\w.]+)?( \([0-9a-f]{1,7}\))?$", output.TrimEnd());
+        Assert.Contains(CommandLine.Version, output);
     }
 
     [Fact]
@@ -94,10 +133,13 @@ public class CommandLineTests
         var (r, output, _) = Parse("--help");
         Assert.False(r.ShouldRun);
         Assert.Equal(0, r.ExitCode);
-        foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate", "--sandbox" })
+        foreach (var name in new[] { "--level", "--save-dir", "--fresh", "--seed", "--width", "--height", "--fullscreen", "--headless", "--seconds", "--screenshot", "--frames", "--validate", "--sandbox", "--version" })
             Assert.Contains(name, output);
         Assert.DoesNotContain("--drive", output);
         Assert.DoesNotContain("--pause-menu", output);
         Assert.DoesNotContain("--menu-keys", output);
+        // The bounds are in the help.
+        Assert.Contains("16384", output);
+        Assert.Contains("3600", output);
     }
 }

@@ -21,15 +21,18 @@ public class LauncherTests : IDisposable
         return (code, o.ToString(), e.ToString());
     }
 
-    private string BrokenContent()
+    /// <summary>A content folder whose one level names a component that does not exist.</summary>
+    internal static string BrokenContent(string dir)
     {
-        string root = Path.Combine(_dir, "content");
+        string root = Path.Combine(dir, "content");
         Directory.CreateDirectory(Path.Combine(root, "levels"));
         File.WriteAllText(Path.Combine(root, "build.json"), """{ "scenes": ["levels/broken.level.json"] }""");
         File.WriteAllText(Path.Combine(root, "levels", "broken.level.json"),
             """{ "name": "Broken", "objects": [ { "name": "A", "components": [ { "type": "NoSuchComponent" } ] } ] }""");
         return root;
     }
+
+    private string BrokenContent() => BrokenContent(_dir);
 
     [Fact]
     public void The_shipped_content_validates_and_runs_headless_with_a_one_line_summary()
@@ -46,38 +49,68 @@ public class LauncherTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "save", "prefs.db")));
     }
 
-    [Fact]
-    public void Broken_content_is_named_without_a_stack_trace_exit_2_to_validate_and_1_to_play()
+    [Theory]
+    [InlineData("--validate")]
+    [InlineData("--headless --seconds 1")]
+    public void Broken_content_is_named_without_a_stack_trace_and_exits_2_in_every_mode(string line)
     {
         string root = BrokenContent();
-        var (code, _, err) = Launch(root, "--validate");
+        var args = new List<string>(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)) { "--save-dir", Path.Combine(_dir, "save") };
+        var (code, output, err) = Launch(root, args.ToArray());
         Assert.Equal(2, code);
         Assert.Contains("broken.level.json", err);
         Assert.Contains("NoSuchComponent", err);
         Assert.DoesNotContain("   at ", err);
+        Assert.DoesNotContain("no faults", output);
+    }
 
-        (code, _, err) = Launch(root, "--headless", "--seconds", "1", "--save-dir", Path.Combine(_dir, "save"));
-        Assert.Equal(1, code);
-        Assert.Contains("NoSuchComponent", err);
+    [Theory]
+    [InlineData("a-file", "it is a file, not a folder")]
+    [InlineData("a-file/save", "is a file, not a folder")]
+    public void A_save_dir_that_cannot_hold_the_save_is_a_usage_error_exit_2(string saveDir, string reason)
+    {
+        File.WriteAllText(Path.Combine(_dir, "a-file"), "");
+        string dir = Path.Combine(_dir, saveDir);
+        var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--save-dir", dir);
+        Assert.Equal(2, code);
+        Assert.Contains($"error: --save-dir: Cannot use save folder '{dir}'", err);
+        Assert.Contains(reason, err);
+        Assert.Contains("Usage:", err);
         Assert.DoesNotContain("   at ", err);
     }
 
     [Fact]
-    public void An_unusable_save_folder_and_a_level_outside_the_build_list_are_reported_plainly()
+    public void A_level_outside_the_build_list_is_a_usage_error()
     {
-        string file = Path.Combine(_dir, "a-file");
-        File.WriteAllText(file, "");
-        var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--save-dir", file);
-        Assert.Equal(1, code);
-        Assert.Contains(file, err);
-        Assert.DoesNotContain("   at ", err);
-
         // A level outside the build list is a wrong option value: the message and the usage, exit 2.
-        (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--level", "99", "--save-dir", Path.Combine(_dir, "save"));
+        var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "1", "--level", "99", "--save-dir", Path.Combine(_dir, "save"));
         Assert.Equal(2, code);
         Assert.Contains("level 99 is not in the build list", err);
         Assert.Contains("Usage:", err);
         Assert.DoesNotContain("   at ", err);
+    }
+
+    [Fact]
+    public void A_run_asked_to_stop_ends_at_its_next_frame_with_the_signal_exit_code_and_a_closed_store()
+    {
+        string save = Path.Combine(_dir, "save");
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var parsed = CommandLine.Parse(new[] { "--headless", "--seconds", "3600", "--save-dir", save }, o, e);
+        var stop = new Hosting.StopRequest();
+        Assert.True(stop.Request(Hosting.StopRequest.SigInt));
+        Assert.False(stop.Request(Hosting.StopRequest.SigTerm)); // the first request wins
+        int code = Launcher.Run(parsed.Options!, o, e, Shipped, stop);
+        Assert.True(code == 130, e.ToString());
+        Assert.Matches(@"^level 0 \(.+\): 0\.00 s game time, 0 frames, .*, stopped early by SIGINT$", o.ToString().TrimEnd());
+        Assert.True(StoreClosed(save), "prefs.db-wal is still there with data");
+    }
+
+    /// <summary>The store was closed: its write-ahead log was folded back into the file.</summary>
+    internal static bool StoreClosed(string saveDir)
+    {
+        var wal = new FileInfo(Path.Combine(saveDir, "prefs.db-wal"));
+        return File.Exists(Path.Combine(saveDir, "prefs.db")) && (!wal.Exists || wal.Length == 0);
     }
 
     [Fact]

@@ -113,6 +113,66 @@ public class PauseMenuPanelTests
         Assert.Equal(1, p.Scene.RequestedSceneLoad);
     }
 
+    /// <summary>Every entry that shows at all lies wholly on the screen; the centred one shows fully.</summary>
+    private static void AssertNoEntryCut(PausedLevel p, int width, string when)
+    {
+        for (int i = 0; i < p.Carousel._Bttn.Length; i++)
+        {
+            var entry = p.Entry(i);
+            float alpha = UIGroup.EffectiveAlpha(entry.SceneObject);
+            var r = p.ScreenRectOf(entry);
+            if (alpha > 0f) Assert.True(r.XMin >= 0f && r.XMax <= width, $"{when}: entry {i} at {r} shows (alpha {alpha}) cut off a {width} px wide screen");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 720)]
+    [InlineData(1, 1280, 720)]
+    [InlineData(0, 800, 720)]
+    [InlineData(1, 640, 720)]
+    [InlineData(2, 2560, 1080)]
+    [InlineData(1, 320, 240)]
+    public void No_entry_shows_cut_off_at_the_screen_edge_while_the_carousel_moves(int level, int width, int height)
+    {
+        using var p = new PausedLevel(level, width, height);
+        int[] nudges = { 0, 1, 1, 1, -1, -1, -1, -1 };
+        foreach (int n in nudges)
+        {
+            p.Panel.Nudge(n);
+            for (int f = 0; f < 20; f++)
+            {
+                p.Runner.Frame();
+                AssertNoEntryCut(p, width, $"after nudge {n}, frame {f}");
+            }
+        }
+        p.Runner.Frames(60);
+        Assert.Equal(1f, UIGroup.EffectiveAlpha(p.Entry(p.Panel.CentredIndex).SceneObject));
+    }
+
+    [Fact]
+    public void A_faded_entry_cannot_be_clicked_and_a_visible_neighbour_can()
+    {
+        // Harbour Isle centred on 1280x720: Driftwood Cove shows whole to its right, Reef Foundry would stand half off the edge.
+        using var p = new PausedLevel(0);
+        p.Runner.Frames(30);
+        Assert.Equal(1f, UIGroup.EffectiveAlpha(p.Entry(1).SceneObject));
+        Assert.Equal(0f, UIGroup.EffectiveAlpha(p.Entry(2).SceneObject));
+        p.Click(new System.Numerics.Vector2(1220, p.ScreenRectOf(p.Entry(2)).Center.Y));
+        Assert.Null(p.Scene.RequestedSceneLoad);
+        p.Click(p.ScreenRectOf(p.Entry(1)).Center);
+        Assert.Equal(1, p.Scene.RequestedSceneLoad);
+    }
+
+    [Theory]
+    [InlineData(100, 380, 1f)]    // clear of both edges by more than a quarter of its width
+    [InlineData(35, 315, 0.5f)]   // an eighth of its width from the left edge
+    [InlineData(0, 280, 0f)]      // touching it
+    [InlineData(-50, 230, 0f)]    // past it
+    [InlineData(1000, 1280, 0f)]  // touching the right edge
+    [InlineData(965, 1245, 0.5f)]
+    public void An_entry_fades_as_it_nears_the_visible_edge(float left, float right, float alpha) =>
+        Assert.Equal(alpha, PauseMenuPanel.EdgeAlpha(new Rect(left, 300, right - left, 200), new Rect(0, 250, 1280, 230)), 3);
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]

@@ -28,6 +28,8 @@ internal sealed class DesktopApp : IDisposable
     private readonly IPreferences _prefs;
     private readonly string? _contentRoot;
     private readonly DesktopInput _input = new();
+    private readonly KeyPresses _presses = new();
+    private readonly StopRequest _stop;
     private readonly HapticsPlayer _haptics;
     private readonly FrameGather _gather = new();
     private readonly PauseControl _pause = new();
@@ -51,8 +53,9 @@ internal sealed class DesktopApp : IDisposable
     private ViewCamera _probeFirstView;
     private Vector2 _probeFirstScreen;
 
-    public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot)
+    public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot, StopRequest? stop = null)
     {
+        _stop = stop ?? new StopRequest();
         _options = options;
         _session = session;
         _prefs = prefs;
@@ -80,8 +83,10 @@ internal sealed class DesktopApp : IDisposable
     {
         EnsureDisplay();
         var settings = WindowSettings.Resolve(WindowSettings.Load(_prefs), _options.Width, _options.Height, _options.Fullscreen);
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        RaylibLog.Install(_session.Services.Log);
+        // raylib would block inside its event wait while the window is minimised, where a signal could
+        // not reach the loop; the loop idles there itself instead (see Idle).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
         if (!ScreenshotRun) flags |= ConfigFlags.VSyncHint;
         SetConfigFlags(flags);
         InitWindow(settings.Width, settings.Height, Title);
@@ -108,10 +113,23 @@ internal sealed class DesktopApp : IDisposable
         _height = GetScreenHeight();
         _pendingSize = (_width, _height);
 
-        while (!_quit && !WindowShouldClose()) Frame();
+        // Quit from the menu, the window's close button, SIGINT and SIGTERM all end here.
+        while (!_quit && !WindowShouldClose() && !_stop.Requested)
+        {
+            if (!ScreenshotRun && IsWindowMinimized()) Idle();
+            else Frame();
+        }
 
         SaveWindowSettings(force: true);
-        return 0;
+        return _stop.ExitCode;
+    }
+
+    /// <summary>A minimised window: nothing to step or draw; events are polled ten times a second.</summary>
+    private void Idle()
+    {
+        _input.Release();
+        PollInputEvents();
+        WaitTime(0.1);
     }
 
     private void Frame()
@@ -123,7 +141,9 @@ internal sealed class DesktopApp : IDisposable
         services.ScreenWidth = _width;
         services.ScreenHeight = _height;
 
-        var devices = RaylibDevices.Read(_input);
+        RaylibDevices.ReadPresses(_presses);
+        if (_options.PauseMenu) ScriptedMenuKey();
+        var devices = RaylibDevices.Read(_input, _presses);
         if (_options.PauseMenu && !_pause.IsOpen && _frame == Math.Max(0, _options.Frames - LaunchOptions.PauseMenuLeadFrames))
             _pause.Open(_session.Scene);
         HandleDesktopKeys(devices);
@@ -155,27 +175,20 @@ internal sealed class DesktopApp : IDisposable
 
     private void HandleDesktopKeys(in DeviceFrame devices)
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter)))
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)
+                   || _presses[KeyboardKey.LeftAlt] || _presses[KeyboardKey.RightAlt];
+        var frame = DesktopKeys.Read(_presses, alt);
+        if (frame.ToggleFullscreen && !ScreenshotRun)
         {
             ToggleBorderlessWindowed();
             SaveWindowSettings(force: true);
         }
-        if (IsKeyPressed(KeyboardKey.F3)) _showFps = !_showFps;
-        if (IsKeyPressed(KeyboardKey.M)) ToggleSound();
+        if (frame.ToggleFrameRate) _showFps = !_showFps;
+        if (frame.ToggleSound) ToggleSound();
 
-        var keys = new MenuKeys
-        {
-            Escape = IsKeyPressed(KeyboardKey.Escape),
-            Up = IsKeyPressed(KeyboardKey.Up) || IsKeyPressed(KeyboardKey.W),
-            Down = IsKeyPressed(KeyboardKey.Down) || IsKeyPressed(KeyboardKey.S),
-            Left = IsKeyPressed(KeyboardKey.Left) || IsKeyPressed(KeyboardKey.A),
-            Right = IsKeyPressed(KeyboardKey.Right) || IsKeyPressed(KeyboardKey.D),
-            Confirm = (IsKeyPressed(KeyboardKey.Enter) && !alt) || IsKeyPressed(KeyboardKey.KpEnter) || IsKeyPressed(KeyboardKey.Space),
-            Pointer = devices.Pointer,
-            PointerPressed = devices.PointerPressed,
-        };
-        if (_options.PauseMenu) ScriptedMenuKey(ref keys);
+        var keys = frame.Menu;
+        keys.Pointer = devices.Pointer;
+        keys.PointerPressed = devices.PointerPressed;
         switch (_pause.Frame(keys, _session.Scene, _width, _height))
         {
             case MenuChoice.Restart: _session.Restart(); break;
@@ -183,19 +196,24 @@ internal sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>A scripted pause-menu run presses its next key in each frame after the menu opened.</summary>
-    private void ScriptedMenuKey(ref MenuKeys keys)
+    /// <summary>
+    /// A scripted pause-menu run taps its next key in each frame after the menu opened, as a press that
+    /// only raylib's key queue saw (down and up again between two frames).
+    /// </summary>
+    private void ScriptedMenuKey()
     {
         int i = _frame - Math.Max(0, _options.Frames - LaunchOptions.PauseMenuLeadFrames) - 1;
         if (i < 0 || i >= _options.MenuKeys.Count) return;
-        switch (_options.MenuKeys[i])
+        _presses.Add(_options.MenuKeys[i] switch
         {
-            case MenuKey.Left: keys.Left = true; break;
-            case MenuKey.Right: keys.Right = true; break;
-            case MenuKey.Up: keys.Up = true; break;
-            case MenuKey.Down: keys.Down = true; break;
-            case MenuKey.Enter: keys.Confirm = true; break;
-        }
+            MenuKey.Left => KeyboardKey.Left,
+            MenuKey.Right => KeyboardKey.Right,
+            MenuKey.Up => KeyboardKey.Up,
+            MenuKey.Down => KeyboardKey.Down,
+            MenuKey.Enter => KeyboardKey.Enter,
+            MenuKey.F3 => KeyboardKey.F3,
+            _ => KeyboardKey.Null,
+        });
     }
 
     private void ToggleSound()
@@ -249,7 +267,6 @@ internal sealed class DesktopApp : IDisposable
 
     private void DrawOverlays(bool paused, bool focused)
     {
-        var fonts = _hud!.Fonts;
         float s = UiLayout.Scale(_width, _height);
         var stick = _input.Joystick;
         if (stick.Active && !paused)
@@ -259,51 +276,55 @@ internal sealed class DesktopApp : IDisposable
             DrawCircleV(stick.Knob, stick.Radius * 0.42f, new RColor(255, 255, 255, 170));
         }
 
-        if (_showFps)
-        {
-            int fps = GetFPS();
-            if (fps != _fpsShown)
-            {
-                _fpsShown = fps;
-                _fpsText = string.Create(CultureInfo.InvariantCulture, $"{fps} FPS  {(fps > 0 ? 1000f / fps : 0f):0.0} ms");
-            }
-            float px = 20 * MathF.Max(s, 0.8f);
-            var size = fonts.Measure(_fpsText, px);
-            DrawRectangle((int)(_width / 2 - size.X / 2 - 8), 6, (int)size.X + 16, (int)size.Y + 6, new RColor(0, 0, 0, 140));
-            fonts.Draw(_fpsText, new Vector2(_width / 2 - size.X / 2, 9), px, new RColor(170, 255, 170, 255));
-        }
-
         if (_audioNoteLeft > 0f)
         {
+            // The sound switch's note sits at the top centre, clear of the frame-rate box in the corner.
+            var fonts = _hud!.Fonts;
             float px = 22 * MathF.Max(s, 0.8f);
             var size = fonts.Measure(_audioNote, px);
             byte a = (byte)(255 * MathF.Min(1f, _audioNoteLeft / 0.3f));
-            float x = _width - size.X - 24 * s, y = 16 * s;
+            float x = _width / 2f - size.X / 2, y = 16 * s;
             DrawRectangleRounded(new Rectangle(x - 10 * s, y - 5 * s, size.X + 20 * s, size.Y + 10 * s), 0.4f, 6, new RColor((byte)10, (byte)20, (byte)32, (byte)(a * 0.6f)));
             fonts.Draw(_audioNote, new Vector2(x, y), px, new RColor((byte)240, (byte)245, (byte)250, a));
         }
 
-        if (!paused) return;
+        // What the frame-rate box must not cover: the pause menu's title, buttons and key hint.
+        Span<ScreenRect> keepClear = stackalloc ScreenRect[8];
+        int clear = paused ? DrawPause(keepClear) : 0;
+        if (_showFps) DrawFrameRate(keepClear[..clear]);
+    }
+
+    /// <summary>Draws the pause overlay; fills <paramref name="drawn"/> with the rectangles of its title, buttons and hint lines and returns their number.</summary>
+    private int DrawPause(Span<ScreenRect> drawn)
+    {
+        var fonts = _hud!.Fonts;
         var menu = _pause.Menu;
-        if (menu.Open) s = PauseMenu.Scale(_width, _height);
+        float s = menu.Open ? PauseMenu.Scale(_width, _height) : UiLayout.Scale(_width, _height);
+        int n = 0;
         // The scene's pause panel darkens the screen itself.
         bool panel = menu.Open && _pause.Panel is { IsShown: true };
         if (!panel) DrawRectangle(0, 0, _width, _height, new RColor(8, 16, 28, 150));
-        string title = menu.Open ? "Paused" : "Paused: the window is not focused";
-        float tp = (menu.Open ? 44 : 40) * s;
-        var ts = fonts.Measure(title, tp);
-        float titleY = menu.Open ? menu.ButtonRect(0, _width, _height).Y - ts.Y - 12 * s : _height / 2f - ts.Y;
-        fonts.DrawShadowed(title, new Vector2(_width / 2f - ts.X / 2, titleY), tp, new RColor(255, 255, 255, 255));
         if (!menu.Open)
         {
+            const string title = "Paused: the window is not focused";
+            float tp = 40 * s;
+            var ts = fonts.Measure(title, tp);
+            fonts.DrawShadowed(title, new Vector2(_width / 2f - ts.X / 2, _height / 2f - ts.Y), tp, new RColor(255, 255, 255, 255));
             const string hint = "Click the window to play on";
             var hs = fonts.Measure(hint, 24 * s);
             fonts.DrawShadowed(hint, new Vector2(_width / 2f - hs.X / 2, _height / 2f + 10 * s), 24 * s, new RColor(220, 230, 240, 255));
-            return;
+            return 0;
         }
+
+        const string paused = "Paused";
+        float px = PauseMenu.TitlePixels(_width, _height);
+        var t = PauseMenu.TitleRect(_width, _height, fonts.Measure(paused, px), menu.HasCarousel);
+        fonts.DrawShadowed(paused, new Vector2(t.X, t.Y), px, new RColor(255, 255, 255, 255));
+        drawn[n++] = t;
         for (int i = 0; i < PauseMenu.Entries.Length; i++)
         {
             var r = menu.ButtonRect(i, _width, _height);
+            drawn[n++] = r;
             bool sel = i == menu.Selected && !menu.CarouselFocused;
             DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), 0.3f, 8, sel ? new RColor(255, 196, 70, 240) : new RColor(30, 40, 56, 230));
             string label = PauseMenu.Entries[i];
@@ -311,19 +332,50 @@ internal sealed class DesktopApp : IDisposable
             fonts.Draw(label, new Vector2(r.X + r.W / 2 - ls.X / 2, r.Y + r.H / 2 - ls.Y / 2), 28 * s,
                 sel ? new RColor(25, 30, 40, 255) : new RColor(235, 240, 245, 255));
         }
-        if (!panel) return;
-        var p = _pause.Panel!;
-        if (menu.CarouselFocused && p.CentredIndex is int c and >= 0)
+        if (panel && menu.CarouselFocused && _pause.Panel!.CentredIndex is int c and >= 0)
         {
             // The entry Enter plays.
-            var e = p.carousel._Bttn[c].GetComponent<RectTransform>()!.ScreenRect;
+            var e = _pause.Panel.carousel._Bttn[c].GetComponent<RectTransform>()!.ScreenRect;
             float pad = 6 * s;
             DrawRectangleRoundedLinesEx(new Rectangle(e.X - pad, e.Y - pad, e.Width + 2 * pad, e.Height + 2 * pad), 0.12f, 8, 4 * s, new RColor(255, 196, 70, 255));
         }
-        const string keysHint = "Left / Right: choose an island     Enter: play     Esc: resume";
-        float hp = 20 * s;
-        var hsz = fonts.Measure(keysHint, hp);
-        fonts.DrawShadowed(keysHint, new Vector2(_width / 2f - hsz.X / 2, _height - hsz.Y - 14 * s), hp, new RColor(200, 212, 226, 255));
+
+        var lines = PauseMenu.HintLines(menu.HasCarousel);
+        float widest = 0f;
+        foreach (var line in lines) widest = MathF.Max(widest, fonts.Measure(line, 20f).X);
+        float hp = PauseMenu.HintPixels(_width, _height, widest);
+        // Along the bottom, below the scene's panel; without one, under the buttons (the scene's own HUD has the bottom).
+        float lineGap = 4 * s;
+        float total = 0f;
+        foreach (var line in lines) total += fonts.Measure(line, hp).Y + lineGap;
+        var last = menu.ButtonRect(PauseMenu.Entries.Length - 1, _width, _height);
+        float y = menu.HasCarousel ? _height - 14 * s - total + lineGap : last.Y + last.H + 28 * s;
+        foreach (var line in lines)
+        {
+            if (n == drawn.Length) break;
+            var size = fonts.Measure(line, hp);
+            var at = new Vector2(_width / 2f - size.X / 2, y);
+            fonts.DrawShadowed(line, at, hp, new RColor(200, 212, 226, 255));
+            drawn[n++] = new ScreenRect(at.X, at.Y, size.X, size.Y);
+            y += size.Y + lineGap;
+        }
+        return n;
+    }
+
+    private void DrawFrameRate(ReadOnlySpan<ScreenRect> keepClear)
+    {
+        int fps = GetFPS();
+        if (fps != _fpsShown)
+        {
+            _fpsShown = fps;
+            _fpsText = string.Create(CultureInfo.InvariantCulture, $"{fps} FPS  {(fps > 0 ? 1000f / fps : 0f):0.0} ms");
+        }
+        var fonts = _hud!.Fonts;
+        float px = UiLayout.FrameRatePixels(_width, _height);
+        var size = fonts.Measure(_fpsText, px);
+        var box = UiLayout.FrameRateBox(_width, _height, size, keepClear);
+        DrawRectangle((int)box.X, (int)box.Y, (int)box.W, (int)box.H, new RColor(0, 0, 0, 140));
+        fonts.Draw(_fpsText, new Vector2(box.X + 8, box.Y + 3), px, new RColor(170, 255, 170, 255));
     }
 
     private void TrackWindowSize(float dt)

@@ -4,20 +4,31 @@ using Tideworks.Engine;
 
 namespace Tideworks.Desktop.App;
 
-/// <summary>Starts the mode the command line asked for. Known faults end with one line on the error stream and exit code 1.</summary>
+/// <summary>
+/// Starts the mode the command line asked for. Exit codes: 0 done; 1 a known fault (no display, an
+/// unusable default save folder, a screenshot that cannot be written), told in one line; 2 a wrong
+/// option or value (with the usage), or broken content (every fault named); 128 + n when signal n
+/// (SIGINT, SIGTERM) ended the run.
+/// </summary>
 internal static class Launcher
 {
     public const int Failure = 1;
+    /// <summary>Broken content: the same code in every mode, --validate included.</summary>
+    public const int ContentFault = 2;
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, ContentRoot);
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot) =>
+        Run(options, output, error, contentRoot, new StopRequest());
+
+    /// <param name="stop">Asked to stop by a signal: the run ends cleanly at its next frame.</param>
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot, StopRequest stop)
     {
         try
         {
-            return RunMode(options, output, error, contentRoot);
+            return RunMode(options, output, error, contentRoot, stop);
         }
         catch (UsageFaultException e)
         {
@@ -40,21 +51,23 @@ internal static class Launcher
         {
             error.WriteLine($"tideworks: the content has {e.Faults.Count} fault(s):");
             foreach (var f in e.Faults) error.WriteLine($"  {f}");
-            return options.Validate ? CommandLine.UsageError : Failure;
+            return ContentFault;
         }
     }
 
-    private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
+    private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot, StopRequest stop)
     {
+        if (options.Content is { } content) contentRoot = Path.GetFullPath(content);
+        var services = new EngineServices();
+        services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
+
         var levels = ContentLevels.Open(contentRoot, options.Sandbox);
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
-        if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
+        if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output, services.Log);
 
         if (options.Level >= levels.Count)
             throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
-        var services = new EngineServices();
-        services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
         using var prefs = OpenPreferences(options, services.Log);
         if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
         services.Preferences = prefs;
@@ -66,20 +79,27 @@ internal static class Launcher
             if (options.Drive is { } d) input.SetAxes(d.X, d.Y);
             services.Input = input;
             session.Load(options.Level);
-            output.WriteLine(HeadlessRun.Run(session, options.Seconds).ToString());
-            return 0;
+            output.WriteLine(HeadlessRun.Run(session, options.Seconds, stop).ToString());
+            return stop.ExitCode;
         }
 
-        using var app = new DesktopApp(options, session, prefs, contentRoot);
+        using var app = new DesktopApp(options, session, prefs, contentRoot, stop);
         return app.Run();
     }
 
-    /// <summary>The save store in the chosen folder; an unusable folder is a known fault.</summary>
+    /// <summary>
+    /// The save store in the chosen folder. A folder given with --save-dir that cannot hold it is a
+    /// wrong option value; an unusable default folder is a known fault of the environment.
+    /// </summary>
     private static SqlitePreferences OpenPreferences(LaunchOptions options, DebugLog log)
     {
         try
         {
             return SqlitePreferences.Open(SaveLocation.Resolve(options.SaveDir), log);
+        }
+        catch (SaveLocationException e) when (options.SaveDir is not null)
+        {
+            throw new UsageFaultException($"--save-dir: {e.Message}");
         }
         catch (SaveLocationException e)
         {

@@ -67,6 +67,44 @@ internal sealed class PauseMenu
         return new ScreenRect(width / 2f - w / 2f, top + index * (h + gap), w, h);
     }
 
+    /// <summary>Where the "Paused" title of <paramref name="size"/> goes: centred, just above the first button.</summary>
+    public static ScreenRect TitleRect(int width, int height, Vector2 size, bool aboveCarousel)
+    {
+        float s = Scale(width, height);
+        float y = Button(0, width, height, aboveCarousel).Y - size.Y - 12 * s;
+        return new ScreenRect(width / 2f - size.X / 2f, y, size.X, size.Y);
+    }
+
+    /// <summary>Letter height of the title.</summary>
+    public static float TitlePixels(int width, int height) => 44 * Scale(width, height);
+
+    /// <summary>
+    /// The key hint along the bottom, naming every key that works while the menu is open (the
+    /// carousel's keys only when there is one). <see cref="DesktopKeys.Bindings"/> lists the keys.
+    /// </summary>
+    public static string[] HintLines(bool carousel) => carousel ? CarouselHint : PlainHint;
+
+    private static readonly string[] CarouselHint =
+    {
+        "Up / Down or W / S: select     Left / Right or A / D: choose an island     Enter or Space: confirm",
+        "Esc: resume     F11 or Alt+Enter: fullscreen     F3: frame rate     M: sound",
+    };
+
+    private static readonly string[] PlainHint =
+    {
+        "Up / Down or W / S: select     Enter or Space: confirm",
+        "Esc: resume     F11 or Alt+Enter: fullscreen     F3: frame rate     M: sound",
+    };
+
+    /// <summary>Letter height of the hint: 20 reference pixels, less when the widest line (<paramref name="widthAt20"/> pixels at 20) would not fit.</summary>
+    public static float HintPixels(int width, int height, float widthAt20)
+    {
+        float px = 20 * Scale(width, height);
+        float room = width * 0.94f;
+        float wide = widthAt20 * px / 20f;
+        return wide > room && wide > 0 ? px * room / wide : px;
+    }
+
     /// <summary>The button rectangle as this menu lays it out (above its carousel, when it has one).</summary>
     public ScreenRect ButtonRect(int index, int width, int height) => Button(index, width, height, HasCarousel);
 

@@ -21,10 +21,10 @@ internal static class RenderBench
 
     public readonly record struct Row(int Pieces, string Path, double MeanMs, double P95Ms, int DrawCalls, int Instances);
 
-    public static int Run(TextWriter output)
+    public static int Run(TextWriter output, DebugLog log)
     {
         DesktopApp.EnsureDisplay();
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(log);
         SetConfigFlags(ConfigFlags.Msaa4xHint);
         InitWindow(1280, 720, "Tideworks render bench");
         if (!IsWindowReady()) throw new Hosting.KnownFaultException("could not open a window for the render bench (run it under xvfb-run)");

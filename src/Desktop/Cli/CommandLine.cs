@@ -3,10 +3,12 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
+using Tideworks.Desktop.Hosting;
 
 namespace Tideworks.Desktop.Cli;
 
-/// <summary>The outcome of reading the command line: options to run with, or an exit code (help shown, or a usage error reported).</summary>
+/// <summary>The outcome of reading the command line: options to run with, or an exit code (help or version shown, or a usage error reported).</summary>
 internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode)
 {
     public bool ShouldRun => Options is not null;
@@ -17,11 +19,17 @@ internal static class CommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>Largest window side accepted: X servers refuse larger windows (BadValue) and GL drivers larger framebuffers.</summary>
+    public const int MaxWindowSide = WindowSettings.MaxSide;
+    /// <summary>Longest headless run: an hour of game time (about a minute of wall time), within the float clock's precision.</summary>
+    public const float MaxSeconds = 3600f;
+
     private static readonly Option<int> LevelOption = new("--level")
     {
         Description = "Build index of the level to play",
         HelpName = "N",
         DefaultValueFactory = _ => 0,
+        CustomParser = r => WholeNumber(r, "--level") ?? 0,
     };
     private static readonly Option<string?> SaveDirOption = new("--save-dir")
     {
@@ -29,14 +37,39 @@ internal static class CommandLine
         HelpName = "DIR",
     };
     private static readonly Option<bool> FreshOption = new("--fresh") { Description = "Start from an empty save (window settings are kept)" };
-    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Random seed of the level (default: the level's own)", HelpName = "N" };
-    private static readonly Option<int?> WidthOption = new("--width") { Description = "Window width in pixels", HelpName = "W" };
-    private static readonly Option<int?> HeightOption = new("--height") { Description = "Window height in pixels", HelpName = "H" };
+    private static readonly Option<int?> SeedOption = new("--seed")
+    {
+        Description = "Random seed of the level (default: the level's own)",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--seed"),
+    };
+    private static readonly Option<int?> WidthOption = new("--width")
+    {
+        Description = $"Window width in pixels ({WindowSettings.MinWidth} to {MaxWindowSide})",
+        HelpName = "W",
+        CustomParser = r => WholeNumber(r, "--width"),
+    };
+    private static readonly Option<int?> HeightOption = new("--height")
+    {
+        Description = $"Window height in pixels ({WindowSettings.MinHeight} to {MaxWindowSide})",
+        HelpName = "H",
+        CustomParser = r => WholeNumber(r, "--height"),
+    };
     private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Start in borderless fullscreen" };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window (needs --seconds) and print a summary" };
-    private static readonly Option<float?> SecondsOption = new("--seconds") { Description = "Seconds of game time to run headless", HelpName = "S" };
+    private static readonly Option<float?> SecondsOption = new("--seconds")
+    {
+        Description = $"Seconds of game time to run headless (more than 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)})",
+        HelpName = "S",
+        CustomParser = r => Number(r, "--seconds", "a number of seconds"),
+    };
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Draw some frames (see --frames), save a PNG here and exit", HelpName = "FILE" };
-    private static readonly Option<int?> FramesOption = new("--frames") { Description = "Frames to draw before the screenshot (default 60)", HelpName = "N" };
+    private static readonly Option<int?> FramesOption = new("--frames")
+    {
+        Description = "Frames to draw before the screenshot (default 60)",
+        HelpName = "N",
+        CustomParser = r => WholeNumber(r, "--frames"),
+    };
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load every level of the build list, report faults, exit 0 (all good) or 2" };
     private static readonly Option<bool> SandboxOption = new("--sandbox") { Description = "Play the sandbox test island instead of the build list" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "No sound in this run (the stored sound setting is left as it is)" };
@@ -44,7 +77,8 @@ internal static class CommandLine
     private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
     private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
     private static readonly Option<bool> PauseMenuOption = new("--pause-menu") { Description = "Open the pause menu shortly before the screenshot", Hidden = true };
-    private static readonly Option<string?> MenuKeysOption = new("--menu-keys") { Description = "Keys pressed in the opened pause menu, one per frame", HelpName = "left,right,up,down,enter", Hidden = true };
+    private static readonly Option<string?> ContentOption = new("--content") { Description = "Play or validate the content folder DIR instead of the shipped one", HelpName = "DIR", Hidden = true };
+    private static readonly Option<string?> MenuKeysOption = new("--menu-keys") { Description = "Keys pressed in the opened pause menu, one per frame", HelpName = "left,right,up,down,enter,f3", Hidden = true };
 
     private static RootCommand BuildRoot()
     {
@@ -52,7 +86,7 @@ internal static class CommandLine
         {
             LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
             HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption,
-            BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption,
+            BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption, ContentOption,
         };
         return root;
     }
@@ -70,6 +104,11 @@ internal static class CommandLine
         if (result.Action is HelpAction)
         {
             WriteUsage(root, output);
+            return new ParseOutcome(null, 0);
+        }
+        if (IsVersionRequest(root, result))
+        {
+            output.WriteLine($"tideworks {Version}");
             return new ParseOutcome(null, 0);
         }
 
@@ -95,6 +134,7 @@ internal static class CommandLine
             Probe = result.GetValue(ProbeOption),
             PauseMenu = result.GetValue(PauseMenuOption),
             MenuKeys = ParseMenuKeys(result.GetValue(MenuKeysOption), problems),
+            Content = result.GetValue(ContentOption),
         };
         Check(o, result, problems);
         if (problems.Count > 0)
@@ -111,14 +151,16 @@ internal static class CommandLine
 
         if (o.Level < 0) problems.Add($"--level must be 0 or more, not {o.Level}");
         if (o.SaveDir is { Length: 0 }) problems.Add("--save-dir needs a folder");
-        if (o.Width is { } w && w < 320) problems.Add($"--width must be at least 320, not {w}");
-        if (o.Height is { } h && h < 240) problems.Add($"--height must be at least 240, not {h}");
+        if (o.Content is { Length: 0 }) problems.Add("--content needs a folder");
+        CheckSide("--width", o.Width, WindowSettings.MinWidth, problems);
+        CheckSide("--height", o.Height, WindowSettings.MinHeight, problems);
         if (o.Width.HasValue != o.Height.HasValue) problems.Add("--width and --height go together");
 
         if (o.Headless)
         {
             if (!given(SecondsOption)) problems.Add("--headless needs --seconds S");
-            else if (!(o.Seconds > 0f) || float.IsInfinity(o.Seconds)) problems.Add($"--seconds must be a positive number, not {o.Seconds.ToString(CultureInfo.InvariantCulture)}");
+            else if (!(o.Seconds > 0f && o.Seconds <= MaxSeconds))
+                problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {o.Seconds.ToString(CultureInfo.InvariantCulture)}");
             if (o.Screenshot is not null) problems.Add("--headless has no window to take a --screenshot of");
             if (o.Fullscreen) problems.Add("--headless has no window to make --fullscreen");
         }
@@ -137,6 +179,57 @@ internal static class CommandLine
         if (o.Probe is not null && o.Screenshot is null) problems.Add("--probe is for --screenshot runs");
         if (o.PauseMenu && o.Screenshot is null) problems.Add("--pause-menu is for --screenshot runs");
         if (given(MenuKeysOption) && !o.PauseMenu) problems.Add("--menu-keys is for --pause-menu runs");
+    }
+
+    private static void CheckSide(string name, int? value, int min, List<string> problems)
+    {
+        if (value is not { } v) return;
+        if (v < min) problems.Add($"{name} must be at least {min}, not {v}");
+        else if (v > MaxWindowSide) problems.Add($"{name} must be at most {MaxWindowSide}, not {v}");
+    }
+
+    /// <summary>The program's version: the assembly's informational version, its commit (when built from git) shortened.</summary>
+    public static string Version
+    {
+        get
+        {
+            string v = typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            if (plus < 0) return v;
+            string build = v[(plus + 1)..];
+            return build.Length == 0 ? v[..plus] : $"{v[..plus]} ({build[..Math.Min(build.Length, 7)]})";
+        }
+    }
+
+    private static bool IsVersionRequest(RootCommand root, ParseResult result)
+    {
+        foreach (var option in root.Options)
+            if (option is VersionOption && result.GetResult(option) is OptionResult { Implicit: false }) return true;
+        return false;
+    }
+
+    /// <summary>Reads an option's value as a whole number; anything else is a usage error in plain words.</summary>
+    private static int? WholeNumber(ArgumentResult r, string name)
+    {
+        if (r.Tokens.Count == 0) return null;
+        string text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return v;
+        if (System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            r.AddError($"{name} wants a whole number from {int.MinValue} to {int.MaxValue}, not '{text}'");
+        else
+            r.AddError($"{name} wants a whole number, not '{text}'");
+        return null;
+    }
+
+    /// <summary>Reads an option's value as a number (a point for decimals, as in 2.5).</summary>
+    private static float? Number(ArgumentResult r, string name, string what)
+    {
+        if (r.Tokens.Count == 0) return null;
+        string text = r.Tokens[0].Value;
+        // Out-of-range values (1e39 reads as infinity) are left to the range check, which names the bound.
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return v;
+        r.AddError($"{name} wants {what}, such as 2.5, not '{text}'");
+        return null;
     }
 
     private static Vector2? ParseDrive(string? text, List<string> problems)
@@ -161,7 +254,7 @@ internal static class CommandLine
         {
             if (!Enum.TryParse(parts[i], ignoreCase: true, out keys[i]) || int.TryParse(parts[i], out _))
             {
-                problems.Add($"--menu-keys takes left, right, up, down and enter separated by commas, not '{parts[i]}'");
+                problems.Add($"--menu-keys takes left, right, up, down, enter and f3 separated by commas, not '{parts[i]}'");
                 return Array.Empty<MenuKey>();
             }
         }

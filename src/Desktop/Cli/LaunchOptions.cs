@@ -34,6 +34,9 @@ internal sealed record LaunchOptions
     /// <summary>Menu keys a <see cref="PauseMenu"/> run presses, one per frame after the menu opened.</summary>
     public IReadOnlyList<MenuKey> MenuKeys { get; init; } = Array.Empty<MenuKey>();
 
+    /// <summary>A content folder to use instead of the shipped one.</summary>
+    public string? Content { get; init; }
+
     public const int PauseMenuLeadFrames = 20;
 
     public RunMode Mode =>
@@ -46,4 +49,4 @@ internal sealed record LaunchOptions
 
 internal enum RunMode { Play, Headless, Screenshot, Validate, BenchRender }
 
-internal enum MenuKey { Left, Right, Up, Down, Enter }
+internal enum MenuKey { Left, Right, Up, Down, Enter, F3 }

@@ -15,11 +15,13 @@ internal sealed record WindowSettings(int Width, int Height, bool Fullscreen)
     public const int DefaultHeight = 720;
     public const int MinWidth = 320;
     public const int MinHeight = 240;
+    /// <summary>Largest window side: beyond it X refuses the window (BadValue) and GL drivers the framebuffer.</summary>
+    public const int MaxSide = 16384;
 
     public static WindowSettings Load(IPreferences prefs)
     {
         int w = prefs.GetInt(WidthKey), h = prefs.GetInt(HeightKey);
-        if (w < MinWidth || h < MinHeight || w > 16384 || h > 16384) { w = DefaultWidth; h = DefaultHeight; }
+        if (w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide) { w = DefaultWidth; h = DefaultHeight; }
         return new WindowSettings(w, h, prefs.GetInt(FullscreenKey) != 0);
     }
 

@@ -47,6 +47,15 @@ internal sealed class DesktopInput : IInputSource
     /// <summary>Marks a key as pressed this frame (called by the device reader between frames).</summary>
     public void SetPressed(Key key) { if (key != Key.None) _pressed[(int)key] = true; }
 
+    /// <summary>This frame's pressed engine keys: those of <paramref name="presses"/> that the engine knows.</summary>
+    public void FeedPresses(KeyPresses presses)
+    {
+        ClearPressed();
+        var table = KeyMap.Table;
+        for (int i = 0; i < table.Length; i++)
+            if (presses[table[i].Device]) SetPressed(table[i].Engine);
+    }
+
     /// <summary>Takes a new frame of device state; the keys pressed last frame are forgotten first by <see cref="ClearPressed"/>.</summary>
     public void Feed(in DeviceFrame f)
     {

@@ -10,12 +10,24 @@ internal static class RaylibDevices
 
     public static bool HasGamepad => IsGamepadAvailable(Gamepad);
 
-    public static DeviceFrame Read(DesktopInput input)
+    /// <summary>
+    /// Drains raylib's queue of pressed keys into <paramref name="presses"/> (cleared first). Call once
+    /// a frame, before anything reads keys: the queue is emptied by reading it. The keys the program
+    /// knows are also taken from <c>IsKeyPressed</c>, in case more presses came than the queue holds.
+    /// </summary>
+    public static void ReadPresses(KeyPresses presses)
     {
-        input.ClearPressed();
+        presses.Clear();
+        for (int key = GetKeyPressed(); key != 0; key = GetKeyPressed()) presses.Add((KeyboardKey)key);
         var table = KeyMap.Table;
         for (int i = 0; i < table.Length; i++)
-            if (IsKeyPressed(table[i].Device)) input.SetPressed(table[i].Engine);
+            if (IsKeyPressed(table[i].Device)) presses.Add(table[i].Device);
+    }
+
+    /// <summary>This frame's devices; the engine's pressed keys come from <paramref name="presses"/> (see <see cref="ReadPresses"/>).</summary>
+    public static DeviceFrame Read(DesktopInput input, KeyPresses presses)
+    {
+        input.FeedPresses(presses);
 
         var f = new DeviceFrame
         {

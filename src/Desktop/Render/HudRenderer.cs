@@ -68,7 +68,7 @@ internal sealed class FontSet : IDisposable
 
 /// <summary>
 /// Draws the engine's UI draw list: world panels first (already projected, far to near, always
-/// facing the viewer), then the screen canvases. Images draw their icon's glyph or PNG, or a plain
+/// facing the viewer, faded where the HUD covers them: <see cref="HudOcclusion"/>), then the screen canvases. Images draw their icon's glyph or PNG, or a plain
 /// rounded panel without an icon; texts use the font set at their alignment; items under a rect
 /// mask are clipped with a scissor. Colours arrive with the UI groups' alpha multiplied in.
 /// </summary>
@@ -78,6 +78,7 @@ internal sealed class HudRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _textures = new();
     private readonly string? _contentRoot;
     private readonly List<UIDrawItem> _items = new(256);
+    private readonly List<Rect> _hudRects = new(64);
     private readonly Vector2[] _quad = new Vector2[4];
 
     public HudRenderer(string? contentRoot) => _contentRoot = contentRoot;
@@ -93,6 +94,7 @@ internal sealed class HudRenderer : IDisposable
     public void Draw(Scene scene)
     {
         UIDrawList.Build(scene, _items);
+        HudOcclusion.FadeWorldPanels(_items, scene.Services.ScreenWidth, scene.Services.ScreenHeight, _hudRects);
         bool scissor = false;
         Rect clip = default;
         for (int i = 0; i < _items.Count; i++)

@@ -9,6 +9,8 @@ namespace Tideworks.Game;
 /// it steps the carousel from the keyboard (<see cref="Nudge"/>, <see cref="PlayCentred"/>) and keeps
 /// the carousel's centre marker at the screen x of the scroll view's middle, because the snapping
 /// compares the marker's anchored x with the entries' screen x, and a fixed x matches one width only.
+/// An entry is never shown cut off by the screen's or the scroll view's edge: it fades out as it
+/// nears the edge (fully gone when it touches it) and cannot be clicked while mostly faded.
 /// </summary>
 public sealed class PauseMenuPanel : Component, IContentCheck
 {
@@ -16,6 +18,10 @@ public sealed class PauseMenuPanel : Component, IContentCheck
     public ScrollSanp carousel = null!;
 
     private const float SmallScale = 0.85f;
+    /// <summary>An entry fades over this share of its width as it nears the visible edge.</summary>
+    public const float EdgeFade = 0.25f;
+
+    private UIGroup?[] _fades = Array.Empty<UIGroup?>();
 
     public bool IsShown => SceneObject.ActiveSelf;
 
@@ -27,6 +33,7 @@ public sealed class PauseMenuPanel : Component, IContentCheck
         int entry = EntryOfLevel(Scene.BuildIndex);
         if (entry >= 0) SettleOn(entry);
         PlaceCentre();
+        FadeAtEdges();
     }
 
     public void Hide() => SceneObject.SetActive(false);
@@ -61,7 +68,48 @@ public sealed class PauseMenuPanel : Component, IContentCheck
         if (i >= 0) carousel._Bttn[i].Click();
     }
 
-    protected override void LateUpdate() => PlaceCentre();
+    protected override void LateUpdate()
+    {
+        PlaceCentre();
+        FadeAtEdges();
+    }
+
+    /// <summary>
+    /// The alpha of an entry at <paramref name="entry"/> inside the visible span <paramref name="visible"/>
+    /// (screen x only): 1 when it is clear of both edges by <see cref="EdgeFade"/> of its width, 0 once it
+    /// touches or crosses one, in between on the way.
+    /// </summary>
+    public static float EdgeAlpha(Rect entry, Rect visible)
+    {
+        float gap = MathF.Min(entry.XMin - visible.XMin, visible.XMax - entry.XMax);
+        float fade = EdgeFade * entry.Width;
+        return fade > 0f ? Space.Clamp01(gap / fade) : (gap >= 0f ? 1f : 0f);
+    }
+
+    private void FadeAtEdges()
+    {
+        if (!Ready || !carousel._RectPanel.IsAlive()) return;
+        var view = carousel._RectPanel.Viewport;
+        if (view is null) return;
+        var b = carousel._Bttn;
+        if (_fades.Length != b.Length) Array.Resize(ref _fades, b.Length);
+        var services = Scene.Services;
+        var v = view.ScreenRect;
+        float left = MathF.Max(v.XMin, 0f), right = MathF.Min(v.XMax, services.ScreenWidth);
+        var visible = new Rect(left, v.Y, MathF.Max(0f, right - left), v.Height);
+        for (int i = 0; i < b.Length; i++)
+        {
+            if (!b[i].IsAlive()) continue;
+            var group = _fades[i];
+            if (!group.IsAlive())
+                _fades[i] = group = b[i].GetComponent<UIGroup>() ?? b[i].SceneObject.AddComponent<UIGroup>();
+            var rt = b[i].GetComponent<RectTransform>();
+            if (rt is null) continue;
+            float a = EdgeAlpha(rt.ScreenRect, visible);
+            group!.alpha = a;
+            group.interactable = group.blocksRaycasts = a >= 0.5f;
+        }
+    }
 
     private bool Ready => carousel.IsAlive() && carousel._Bttn is { Length: >= 2 } && carousel.ScrollPanel.IsAlive();
 

@@ -44,30 +44,87 @@ public static class WindowHost
     /// <summary>As <see cref="Run"/>, with <paramref name="environment"/> added to the program's environment.</summary>
     public static Result RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        using var running = Start(null, environment, args);
+        return running.Wait();
+    }
+
+    /// <summary>As <see cref="Start(string?, IReadOnlyDictionary{string, string}?, string[])"/> with the program's own environment.</summary>
+    public static Running Start(string? infoFile, params string[] args) => Start(infoFile, null, args);
+
+    /// <summary>
+    /// Starts <c>tideworks</c> with <paramref name="args"/> under a 1280x720 X screen. With
+    /// <paramref name="infoFile"/> the program's process id and its DISPLAY are written there as it
+    /// starts (under xvfb-run the program is a grandchild); that X server lets any local client in, so
+    /// a test can talk to the window.
+    /// </summary>
+    public static Running Start(string? infoFile, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (environment is not null)
             foreach (var (k, v) in environment) psi.Environment[k] = v;
         string dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        if (UseDisplay)
+        var command = new List<string>();
+        // Our own X authority file: xvfb-run's temporary folder for one is sometimes not removable at its exit (exit 5).
+        string? auth = UseDisplay ? null : Path.Combine(Path.GetTempPath(), $"tideworks-xauth-{Guid.NewGuid():N}");
+        if (auth is not null) command.AddRange(new[] { "xvfb-run", "-a", "-f", auth, "-s", "-screen 0 1280x720x24 -ac" });
+        if (infoFile is not null) command.AddRange(new[] { "sh", "-c", "echo \"$$ $DISPLAY\" > \"$0\"; exec \"$@\"", infoFile });
+        command.Add(dotnet);
+        command.Add(ProgramPath);
+        command.AddRange(args);
+        psi.FileName = command[0];
+        for (int i = 1; i < command.Count; i++) psi.ArgumentList.Add(command[i]);
+        var proc = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
+        return new Running(proc, args, infoFile, auth);
+    }
+
+    /// <summary>A started program: its output is collected as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _proc;
+        private readonly string[] _args;
+        private readonly string? _infoFile, _authFile;
+        private readonly Task<string> _stdout, _stderr;
+
+        internal Running(Process proc, string[] args, string? infoFile, string? authFile)
         {
-            psi.FileName = dotnet;
+            _proc = proc;
+            _args = args;
+            _infoFile = infoFile;
+            _authFile = authFile;
+            _stdout = proc.StandardOutput.ReadToEndAsync();
+            _stderr = proc.StandardError.ReadToEndAsync();
         }
-        else
+
+        public bool HasExited => _proc.HasExited;
+
+        /// <summary>The program's process id and DISPLAY, once it has started (see <see cref="Start(string?, string[])"/>).</summary>
+        public (int Pid, string Display)? Info
         {
-            psi.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", dotnet }) psi.ArgumentList.Add(a);
+            get
+            {
+                if (_infoFile is null || !File.Exists(_infoFile)) return null;
+                var parts = File.ReadAllText(_infoFile).Split(' ', 2, StringSplitOptions.TrimEntries);
+                return parts.Length == 2 && int.TryParse(parts[0], out int pid) ? (pid, parts[1]) : null;
+            }
         }
-        psi.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var proc = Process.Start(psi) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        if (!proc.WaitForExit(120_000))
+
+        /// <summary>Waits for the program to end (at most two minutes).</summary>
+        public Result Wait()
         {
-            proc.Kill(entireProcessTree: true);
-            throw new TimeoutException($"tideworks {string.Join(' ', args)} did not finish");
+            if (!_proc.WaitForExit(120_000))
+            {
+                _proc.Kill(entireProcessTree: true);
+                throw new TimeoutException($"tideworks {string.Join(' ', _args)} did not finish");
+            }
+            return new Result(_proc.ExitCode, _stdout.GetAwaiter().GetResult(), _stderr.GetAwaiter().GetResult());
         }
-        return new Result(proc.ExitCode, stdout.Result, stderr.Result);
+
+        public void Dispose()
+        {
+            if (!_proc.HasExited) _proc.Kill(entireProcessTree: true);
+            _proc.Dispose();
+            if (_authFile is not null) File.Delete(_authFile);
+        }
     }
 }
 
@@ -80,7 +137,7 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>A table of cases that open a real window; skipped, with the reason, where no X server can be had.</summary>
+/// <summary>A table of cases that open real windows; skipped, with the reason, where no X server can be had.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Tideworks.Desktop.Hosting;
+using Tideworks.Engine;
 
 namespace Tideworks.Desktop.Tests.Window;
 
@@ -86,5 +88,118 @@ public class WindowTests : IDisposable
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("cannot write the screenshot", r.Error);
         Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [WindowFact]
+    public void Raylib_warnings_reach_stderr_through_our_log_and_stdout_stays_ours()
+    {
+        // A folder where the picture should go: raylib cannot open it and warns.
+        string shot = Path.Combine(_dir, "taken.png");
+        Directory.CreateDirectory(shot);
+        var r = WindowHost.Run("--screenshot", shot, "--frames", "2", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Contains($"[Warning] raylib: FILEIO: [{shot}] Failed to open file", r.Error);
+        Assert.Contains("cannot write the screenshot", r.Error);
+        Assert.Equal("", r.Output.Trim());
+    }
+
+    [WindowTheory]
+    [InlineData("--frames", "5")]   // with a screenshot
+    [InlineData()]                  // the game
+    public void Broken_content_in_a_window_run_is_named_and_exits_2(params string[] extra)
+    {
+        string content = LauncherTests.BrokenContent(_dir);
+        var args = new List<string> { "--content", content, "--save-dir", Path.Combine(_dir, "save") };
+        if (extra.Length > 0) args.AddRange(new[] { "--screenshot", Path.Combine(_dir, "x.png") });
+        args.AddRange(extra);
+        var r = WindowHost.Run(args.ToArray());
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Contains("NoSuchComponent", r.Error);
+        Assert.Contains("broken.level.json", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    /// <summary>Starts the game in a window on a fresh save and waits until it caught its signals and opened its store.</summary>
+    private async Task<(WindowHost.Running Run, int Pid, string Display, string Save)> StartGame()
+    {
+        string save = Path.Combine(_dir, "save");
+        var run = WindowHost.Start(Path.Combine(_dir, "info"), "--save-dir", save);
+        bool up = await ProcessTests.WaitFor(() => run.HasExited || (run.Info is not null && File.Exists(Path.Combine(save, "prefs.db"))), 60);
+        if (!up || run.HasExited)
+        {
+            var r = run.HasExited ? run.Wait() : null;
+            run.Dispose();
+            Assert.Fail($"the game did not start: {r?.Error}");
+        }
+        var (pid, display) = run.Info!.Value;
+        return (run, pid, display, save);
+    }
+
+    private static void AssertEndedCleanly(WindowHost.Result r, int exitCode, string save)
+    {
+        Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.True(LauncherTests.StoreClosed(save), "the store was not closed");
+        using var prefs = SqlitePreferences.Open(save, null);
+        // The size is written only when it changes or when the game ends: here, at the end.
+        Assert.True(prefs.HasKey(WindowSettings.WidthKey), "the window settings were not saved");
+        Assert.Equal(new WindowSettings(1280, 720, false), WindowSettings.Load(prefs));
+    }
+
+    [WindowFact]
+    public async Task Sigterm_ends_a_windowed_game_cleanly_with_the_window_settings_saved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (run, pid, _, save) = await StartGame();
+        using (run)
+        {
+            ProcessTests.Signal(pid, StopRequest.SigTerm);
+            AssertEndedCleanly(run.Wait(), 143, save);
+        }
+    }
+
+    [WindowFact]
+    public async Task Closing_the_window_ends_the_game_cleanly_with_the_window_settings_saved()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (run, _, display, save) = await StartGame();
+        using (run)
+        {
+            // Asked every 50 ms: a flood of connections would crowd out the game's own.
+            Assert.True(await ProcessTests.WaitFor(() => run.HasExited || X11.RequestClose(display, App.DesktopApp.Title), 60), "no game window to close");
+            AssertEndedCleanly(run.Wait(), 0, save);
+        }
+    }
+
+    [WindowFact]
+    public void The_pause_menu_cuts_no_carousel_card_at_the_screen_edge_and_the_frame_rate_keeps_off_its_title()
+    {
+        string shot = Path.Combine(_dir, "menu.png");
+        var r = WindowHost.Run("--level", "0", "--screenshot", shot, "--frames", "40", "--pause-menu", "--menu-keys", "f3",
+            "--fresh", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var png = PngImage.Load(shot);
+        // Harbour Isle is centred; the third card (purple) would stand half off the right edge: it is not drawn.
+        for (int x = 1180; x < 1280; x += 10)
+        {
+            var (pr, pg, pb) = png[x, 410];
+            Assert.False(pr > 80 && pb > 150 && pb > pg + 60, $"a purple card is cut off at ({x}, 410): ({pr}, {pg}, {pb})");
+        }
+        // The frame rate (green text) sits in the top-right corner, and the title's white letters stay clear of it.
+        Assert.True(Count(png, 1000, 1280, 0, 40, (cr, cg, cb) => cg > 200 && cr < 200 && cb < 200) > 20, "no frame rate at the top right");
+        Assert.True(Count(png, 540, 740, 20, 70, (cr, cg, cb) => cr > 240 && cg > 240 && cb > 240) > 50, "no title");
+        Assert.Equal(0, Count(png, 540, 740, 20, 70, (cr, cg, cb) => cg > 200 && cr < 200 && cb < 200));
+    }
+
+    private static int Count(PngImage png, int x0, int x1, int y0, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (cr, cg, cb) = png[x, y];
+                if (match(cr, cg, cb)) n++;
+            }
+        return n;
     }
 }
