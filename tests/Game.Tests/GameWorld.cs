@@ -89,14 +89,14 @@ public sealed class GameWorld : IDisposable
         Input = (ScriptedInput)services.Input;
         Prefs = (MemoryPreferences)services.Preferences;
         Options.Saved?.Invoke(Prefs);
-        SaveSystem.Store = Prefs;
         // The same layer table as the shipped build list.
-        Layers.SetName(GroundLayer, "Ground");
-        Layers.SetName(ResourceLayer, "Resource");
-        Layers.SetName(PlayerLayer, "Player");
-        Layers.SetCollide(GroundLayer, PlayerLayer, false);
-        Layers.SetCollide(ResourceLayer, PlayerLayer, false);
-        Scene = new Scene("fixture", 1, services) { BuildIndex = Options.BuildIndex };
+        var layers = new LayerTable();
+        layers.SetName(GroundLayer, "Ground");
+        layers.SetName(ResourceLayer, "Resource");
+        layers.SetName(PlayerLayer, "Player");
+        layers.SetCollide(GroundLayer, PlayerLayer, false);
+        layers.SetCollide(ResourceLayer, PlayerLayer, false);
+        Scene = new Scene("fixture", 1, services, layers) { BuildIndex = Options.BuildIndex };
         Runner = new SceneRunner(Scene, Options.FrameTime);
         Build();
     }

@@ -48,11 +48,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _byShapeId = new(256);
     private bool _hasPending;
 
-    private readonly PairFilter _filter = new();
+    private readonly PairFilter _filter;
 
     internal PhysicsWorld(Scene scene)
     {
         _scene = scene;
+        _filter = new PairFilter(scene.Layers);
+        _layersVersion = scene.Layers.Version;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -568,10 +570,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var cols = _colliders;
         for (int i = 0; i < cols.Count; i++) SyncCollider(cols[i]);
-        if (_layersVersion != Layers.Version)
+        if (_layersVersion != _scene.Layers.Version)
         {
             // The matrix changed: pairs it now keeps apart must let go of each other.
-            _layersVersion = Layers.Version;
+            _layersVersion = _scene.Layers.Version;
             for (int i = 0; i < cols.Count; i++) DropFilteredContacts(cols[i]);
         }
         Flush();
@@ -763,7 +765,7 @@ public sealed partial class PhysicsWorld : IDisposable
         QueueHome(c);
     }
 
-    private int _layersVersion = Layers.Version;
+    private int _layersVersion;
     private readonly List<Arbiter> _arbiterScratch = new(8);
 
     /// <summary>
@@ -788,7 +790,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var arbiter in c.JBody.Contacts)
         {
             if (!TryOtherShape(arbiter, id, out ulong other)) continue;
-            if (_byShapeId.TryGetValue(other, out var oc) && PairFilter.Allows(c, oc)) continue;
+            if (_byShapeId.TryGetValue(other, out var oc) && _filter.Allows(c, oc)) continue;
             _arbiterScratch.Add(arbiter);
         }
         for (int i = 0; i < _arbiterScratch.Count; i++)
@@ -1033,10 +1035,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Keeps solid pairs on colliding layers; triggers never touch anything physically.</summary>
     private sealed class PairFilter : IBroadPhaseFilter
     {
+        private readonly LayerTable _layers;
+
+        public PairFilter(LayerTable layers) => _layers = layers;
+
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
             a is not IColliderShape sa || b is not IColliderShape sb || Allows(sa.Owner, sb.Owner);
 
-        public static bool Allows(Collider a, Collider b) =>
-            !a.AppliedTrigger && !b.AppliedTrigger && Layers.Collide(a.AppliedLayer, b.AppliedLayer);
+        public bool Allows(Collider a, Collider b) =>
+            !a.AppliedTrigger && !b.AppliedTrigger && _layers.Collide(a.AppliedLayer, b.AppliedLayer);
     }
 }
