@@ -114,10 +114,14 @@ public class SessionTests
     }
 }
 
+/// <summary>
+/// Tests that build a shipped level in this process share the game manager's singleton slot,
+/// one per process by the game's rule: they never run in parallel.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStateCollection
 {
-    public const string Name = "game state (singletons and the save store)";
+    public const string Name = "the game manager singleton";
 }
 
 [Collection(GameStateCollection.Name)]

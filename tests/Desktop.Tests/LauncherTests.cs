@@ -4,6 +4,7 @@ using Tideworks.Desktop.Cli;
 namespace Tideworks.Desktop.Tests;
 
 /// <summary>The program's modes that need no window, run in-process on the shipped content or on broken fixtures.</summary>
+[Collection(GameStateCollection.Name)]
 public class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-launch-").FullName;

@@ -4,7 +4,11 @@ using Tideworks.Game;
 
 namespace Tideworks.Game.Tests;
 
-/// <summary>Tests that build scenes share the game manager singleton and the save store: they never run in parallel.</summary>
+/// <summary>
+/// Tests whose scenes hold a <see cref="GameManager"/> share its singleton slot, which is one per
+/// process by the game's rule (a second manager removes itself): they never run in parallel.
+/// Everything else of a scene (its store, layers, clock, physics) is the scene's own.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SceneCollection
 {

@@ -131,7 +131,6 @@ public class PauseMenuPanelTests
     }
 }
 
-[Collection(SceneCollection.Name)]
 public class LevelSelectButtonTests
 {
     [Theory]
