@@ -81,7 +81,7 @@ public class PauseMenuTests
 
 public class SessionTests
 {
-    private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: true);
+    private static ILevelSource Levels() => ContentLevels.OpenSandbox();
 
     [Fact]
     public void A_headless_run_counts_frames_and_physics_steps_across_a_restart()
@@ -133,7 +133,7 @@ public class SavedProgressTests
         var prefs = new MemoryPreferences();
         prefs.SetInt("BOXPRODUCT", 7);
         var services = new EngineServices { Preferences = prefs };
-        var levels = ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: false);
+        var levels = ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"));
         var session = new GameSession(levels, services, null);
         var scene = session.Load(0);
         session.Step(1f / 60f);

@@ -48,6 +48,19 @@ public class LauncherTests : IDisposable
     }
 
     [Fact]
+    public void The_sandbox_content_validates_and_runs_headless_on_its_own_build_list()
+    {
+        string sandbox = Hosting.ContentLevels.SandboxRoot;
+        var (code, output, err) = Launch(sandbox, "--sandbox", "--validate");
+        Assert.True(code == 0, err);
+        Assert.Contains("1 level(s) checked: no faults", output);
+
+        (code, output, err) = Launch(sandbox, "--sandbox", "--headless", "--seconds", "1", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.True(code == 0, err);
+        Assert.StartsWith("level 0 (Sandbox): 1.00 s game time", output);
+    }
+
+    [Fact]
     public void Broken_content_is_named_without_a_stack_trace_exit_2_to_validate_and_1_to_play()
     {
         string root = BrokenContent();

@@ -13,11 +13,7 @@ public class ContentTests
     [Fact]
     public void All_shipped_content_validates()
     {
-        // The desktop's sandbox files name the desktop's own component types; the game's content
-        // must stand on the engine's and the game's types alone.
-        var faults = Library().Validate()
-            .Where(f => !Path.GetFileName(f.File).StartsWith("sandbox", StringComparison.Ordinal))
-            .ToList();
+        var faults = Library().Validate();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 

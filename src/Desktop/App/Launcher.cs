@@ -1,6 +1,5 @@
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
-using Tideworks.Desktop.Sandbox;
 using Tideworks.Engine;
 
 namespace Tideworks.Desktop.App;
@@ -12,7 +11,10 @@ internal static class Launcher
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, ContentRoot);
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) =>
+        Run(options, output, error, options.Sandbox ? ContentLevels.SandboxRoot : ContentRoot);
+
+    /// <summary>Runs on the content in <paramref name="contentRoot"/>: the sandbox's with --sandbox, else the game's.</summary>
 
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
     {
@@ -47,7 +49,7 @@ internal static class Launcher
 
     private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot)
     {
-        var levels = ContentLevels.Open(contentRoot, options.Sandbox);
+        var levels = options.Sandbox ? ContentLevels.OpenSandbox(contentRoot) : ContentLevels.Open(contentRoot);
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output);
 
