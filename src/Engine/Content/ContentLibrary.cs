@@ -9,6 +9,7 @@ namespace Tideworks.Engine;
 /// </summary>
 public sealed class ContentLibrary
 {
+    private const string BuildFile = "build.json";
     private static readonly string[] BuildKeys = { "scenes", "layers", "noCollision" };
 
     private readonly List<LevelEntry> _levels = new();
@@ -106,8 +107,6 @@ public sealed class ContentLibrary
     }
 
     private string Relative(string fullPath) => Path.GetRelativePath(ContentRoot, fullPath).Replace('\\', '/');
-
-    private const string BuildFile = "build.json";
 
     /// <summary>build.json: its keys, the layer names, the pairs that do not collide, then the levels it lists.</summary>
     private void ReadBuildList(FaultList faults)
