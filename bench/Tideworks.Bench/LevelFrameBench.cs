@@ -89,7 +89,6 @@ internal sealed class LevelDrive : IDisposable
         var input = new ScriptedInput();
         var services = new EngineServices { Input = input, Preferences = prefs };
         services.Log.Sink = static (_, _) => { };
-        SaveSystem.Store = prefs;
         var session = new GameSession(levels, services, seed: null);
         session.Load(level);
         return new LevelDrive(session, input);

@@ -12,6 +12,6 @@ internal static class Program
         using var stop = StopRequest.ForProcess();
         var parsed = CommandLine.Parse(args, Console.Out, Console.Error);
         if (!parsed.ShouldRun) return parsed.ExitCode;
-        return Launcher.Run(parsed.Options!, Console.Out, Console.Error, Launcher.ContentRoot, stop);
+        return Launcher.Run(parsed.Options!, Console.Out, Console.Error, Launcher.DefaultContentRoot(parsed.Options!), stop);
     }
 }

@@ -81,7 +81,7 @@ public class PauseMenuTests
 
 public class SessionTests
 {
-    private static ILevelSource Levels() => ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: true);
+    private static ILevelSource Levels() => ContentLevels.OpenSandbox();
 
     [Fact]
     public void A_headless_run_counts_frames_and_physics_steps_across_a_restart()
@@ -114,10 +114,14 @@ public class SessionTests
     }
 }
 
+/// <summary>
+/// Tests that build a shipped level in this process share the game manager's singleton slot,
+/// one per process by the game's rule: they never run in parallel.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GameStateCollection
 {
-    public const string Name = "game state (singletons and the save store)";
+    public const string Name = "the game manager singleton";
 }
 
 [Collection(GameStateCollection.Name)]
@@ -129,7 +133,7 @@ public class SavedProgressTests
         var prefs = new MemoryPreferences();
         prefs.SetInt("BOXPRODUCT", 7);
         var services = new EngineServices { Preferences = prefs };
-        var levels = ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"), sandboxOnly: false);
+        var levels = ContentLevels.Open(Path.Combine(AppContext.BaseDirectory, "Content"));
         var session = new GameSession(levels, services, null);
         var scene = session.Load(0);
         session.Step(1f / 60f);

@@ -4,6 +4,7 @@ using Tideworks.Desktop.Cli;
 namespace Tideworks.Desktop.Tests;
 
 /// <summary>The program's modes that need no window, run in-process on the shipped content or on broken fixtures.</summary>
+[Collection(GameStateCollection.Name)]
 public class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-launch-").FullName;
@@ -47,6 +48,19 @@ public class LauncherTests : IDisposable
         Assert.Single(lines);
         Assert.Matches(@"^level 0 \(.+\): 2\.00 s game time, 120 frames, 100 physics steps, \d+ live objects, \d+ bodies, [\d.]+ s wall$", lines[0].TrimEnd());
         Assert.True(File.Exists(Path.Combine(_dir, "save", "prefs.db")));
+    }
+
+    [Fact]
+    public void The_sandbox_content_validates_and_runs_headless_on_its_own_build_list()
+    {
+        string sandbox = Hosting.ContentLevels.SandboxRoot;
+        var (code, output, err) = Launch(sandbox, "--sandbox", "--validate");
+        Assert.True(code == 0, err);
+        Assert.Contains("1 level(s) checked: no faults", output);
+
+        (code, output, err) = Launch(sandbox, "--sandbox", "--headless", "--seconds", "1", "--save-dir", Path.Combine(_dir, "save"));
+        Assert.True(code == 0, err);
+        Assert.StartsWith("level 0 (Sandbox): 1.00 s game time", output);
     }
 
     [Theory]

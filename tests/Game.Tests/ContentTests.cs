@@ -12,11 +12,7 @@ public class ContentTests
     [Fact]
     public void All_shipped_content_validates()
     {
-        // The desktop's sandbox files name the desktop's own component types; the game's content
-        // must stand on the engine's and the game's types alone.
-        var faults = Library().Validate()
-            .Where(f => !Path.GetFileName(f.File).StartsWith("sandbox", StringComparison.Ordinal))
-            .ToList();
+        var faults = Library().Validate();
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -35,9 +31,7 @@ public class ContentTests
     public void Each_level_starts_with_its_manager_player_and_hud(int index, string name, bool mode1)
     {
         var library = Library();
-        library.ApplyLayers();
-        SaveSystem.Store = new MemoryPreferences();
-        var services = new EngineServices { Preferences = SaveSystem.Store };
+        var services = new EngineServices { Preferences = new MemoryPreferences() };
         var scene = library.BuildScene(index, services);
         try
         {
@@ -80,11 +74,10 @@ public class ContentTests
     public void Harbour_isle_has_a_shore_to_walk_off_and_a_second_zone_beyond_z_50()
     {
         var library = Library();
-        library.ApplyLayers();
         var scene = library.BuildScene(0, new EngineServices());
         try
         {
-            int ground = Layers.NameToLayer("Ground");
+            int ground = scene.Layers.NameToLayer("Ground");
             Assert.True(ground > 0);
             float maxZ = float.MinValue, maxX = float.MinValue;
             foreach (var box in scene.FindAll<BoxCollider>())
@@ -109,9 +102,7 @@ public class ContentTests
     private static (Scene Scene, SceneRunner Runner) Start(int index)
     {
         var library = Library();
-        library.ApplyLayers();
-        SaveSystem.Store = new MemoryPreferences();
-        var scene = library.BuildScene(index, new EngineServices { Preferences = SaveSystem.Store });
+        var scene = library.BuildScene(index, new EngineServices { Preferences = new MemoryPreferences() });
         return (scene, new SceneRunner(scene, 0.02f));
     }
 

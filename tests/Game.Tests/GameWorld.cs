@@ -3,7 +3,11 @@ using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
 
-/// <summary>Tests that build scenes share the game manager singleton and the save store: they never run in parallel.</summary>
+/// <summary>
+/// Tests whose scenes hold a <see cref="GameManager"/> share its singleton slot, which is one per
+/// process by the game's rule (a second manager removes itself): they never run in parallel.
+/// Everything else of a scene (its store, layers, clock, physics) is the scene's own.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SceneCollection
 {
@@ -88,14 +92,14 @@ public sealed class GameWorld : IDisposable
         Input = (ScriptedInput)services.Input;
         Prefs = (MemoryPreferences)services.Preferences;
         Options.Saved?.Invoke(Prefs);
-        SaveSystem.Store = Prefs;
         // The same layer table as the shipped build list.
-        Layers.SetName(GroundLayer, "Ground");
-        Layers.SetName(ResourceLayer, "Resource");
-        Layers.SetName(PlayerLayer, "Player");
-        Layers.SetCollide(GroundLayer, PlayerLayer, false);
-        Layers.SetCollide(ResourceLayer, PlayerLayer, false);
-        Scene = new Scene("fixture", 1, services) { BuildIndex = Options.BuildIndex };
+        var layers = new LayerTable();
+        layers.SetName(GroundLayer, "Ground");
+        layers.SetName(ResourceLayer, "Resource");
+        layers.SetName(PlayerLayer, "Player");
+        layers.SetCollide(GroundLayer, PlayerLayer, false);
+        layers.SetCollide(ResourceLayer, PlayerLayer, false);
+        Scene = new Scene("fixture", 1, services, layers) { BuildIndex = Options.BuildIndex };
         Runner = new SceneRunner(Scene, Options.FrameTime);
         Build();
     }

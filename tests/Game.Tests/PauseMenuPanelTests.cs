@@ -17,9 +17,7 @@ public class PauseMenuPanelTests
         public PausedLevel(int level, int width = 1280, int height = 720)
         {
             var library = GameContent.Load();
-            library.ApplyLayers();
-            SaveSystem.Store = new MemoryPreferences();
-            var services = new EngineServices { Preferences = SaveSystem.Store, Input = Input, ScreenWidth = width, ScreenHeight = height };
+            var services = new EngineServices { Preferences = new MemoryPreferences(), Input = Input, ScreenWidth = width, ScreenHeight = height };
             Scene = library.BuildScene(level, services);
             Scene.BuildIndex = level;
             Runner = new SceneRunner(Scene, 1f / 60f);
@@ -192,7 +190,6 @@ public class PauseMenuPanelTests
     }
 }
 
-[Collection(SceneCollection.Name)]
 public class LevelSelectButtonTests
 {
     [Theory]

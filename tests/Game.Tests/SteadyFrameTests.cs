@@ -19,10 +19,8 @@ public class SteadyFrameTests
     public void Walking_about_on_a_shipped_level_allocates_nothing_per_frame(int level)
     {
         var library = GameContent.Load();
-        library.ApplyLayers();
         var input = new ScriptedInput();
-        SaveSystem.Store = new MemoryPreferences();
-        var scene = library.BuildScene(level, new EngineServices { Input = input, Preferences = SaveSystem.Store });
+        var scene = library.BuildScene(level, new EngineServices { Input = input, Preferences = new MemoryPreferences() });
         try
         {
             var runner = new SceneRunner(scene, 1f / 60f);

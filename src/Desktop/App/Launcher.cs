@@ -18,8 +18,13 @@ internal static class Launcher
 
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, ContentRoot);
+    /// <summary>The content a run plays when no folder is given: the sandbox's with --sandbox, else the game's.</summary>
+    public static string DefaultContentRoot(LaunchOptions options) => options.Sandbox ? ContentLevels.SandboxRoot : ContentRoot;
 
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) =>
+        Run(options, output, error, DefaultContentRoot(options));
+
+    /// <summary>Runs on the content in <paramref name="contentRoot"/>.</summary>
     public static int Run(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot) =>
         Run(options, output, error, contentRoot, new StopRequest());
 
@@ -61,7 +66,7 @@ internal static class Launcher
         var services = new EngineServices();
         services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
 
-        var levels = ContentLevels.Open(contentRoot, options.Sandbox);
+        var levels = options.Sandbox ? ContentLevels.OpenSandbox(contentRoot) : ContentLevels.Open(contentRoot);
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output, services.Log);
 

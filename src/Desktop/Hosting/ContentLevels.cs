@@ -1,63 +1,44 @@
-using System.Reflection;
 using Tideworks.Desktop.Sandbox;
 using Tideworks.Engine;
+using Tideworks.Game;
 
 namespace Tideworks.Desktop.Hosting;
 
 /// <summary>
-/// The build list read from the content folder. Without a build list of its own (or when asked to)
-/// the content folder plays the sandbox alone: its level and templates are copied to a scratch folder beside a
-/// one-entry build list, so the loader sees an ordinary content folder.
+/// The build list of a content folder: the game's shipped content, or the desktop's own sandbox
+/// content (its test island, played with --sandbox), each read with the types it may name.
 /// </summary>
 internal sealed class ContentLevels : ILevelSource
 {
-    public const string SandboxLevel = "levels/sandbox.level.json";
-
     private readonly ContentLibrary _library;
 
     private ContentLevels(ContentLibrary library) => _library = library;
 
     public ContentLibrary Library => _library;
 
-    /// <summary>The types content may name: the engine's, the game's and the sandbox's.</summary>
-    public static ContentRegistry Registry()
-    {
-        var r = new ContentRegistry();
-        r.RegisterAssembly(Assembly.Load("Tideworks.Game"));
-        r.Register<CapsuleDriver>();
-        r.Register<PieceDropper>();
-        r.Register<SandboxBelt>();
-        r.Register<FallSink>();
-        r.Register<PieceCounter>();
-        r.Register<SandboxGlyph>();
-        return r;
-    }
+    /// <summary>The sandbox's content, copied beside the program.</summary>
+    public static string SandboxRoot => Path.Combine(AppContext.BaseDirectory, "Sandbox", "Content");
 
-    /// <summary>
-    /// Opens <paramref name="contentRoot"/> (or only its sandbox level when <paramref name="sandboxOnly"/>);
-    /// bad content is a <see cref="ContentException"/> naming every fault.
-    /// </summary>
-    public static ContentLevels Open(string contentRoot, bool sandboxOnly = false)
+    /// <summary>The types the sandbox may name: the engine's and the desktop's sandbox parts.</summary>
+    public static ContentRegistry SandboxRegistry() => new ContentRegistry()
+        .Register<CapsuleDriver>()
+        .Register<PieceDropper>()
+        .Register<SandboxBelt>()
+        .Register<FallSink>()
+        .Register<PieceCounter>()
+        .Register<SandboxGlyph>();
+
+    /// <summary>Opens game content (the engine's and the game's types); bad content is a <see cref="ContentException"/> naming every fault.</summary>
+    public static ContentLevels Open(string contentRoot) => Open(contentRoot, GameContent.CreateRegistry());
+
+    /// <summary>Opens the sandbox's content (the shipped one when null).</summary>
+    public static ContentLevels OpenSandbox(string? contentRoot = null) => Open(contentRoot ?? SandboxRoot, SandboxRegistry());
+
+    private static ContentLevels Open(string contentRoot, ContentRegistry registry)
     {
         if (!Directory.Exists(contentRoot))
             throw new KnownFaultException($"the content folder '{contentRoot}' is missing");
-        string root = !sandboxOnly && File.Exists(Path.Combine(contentRoot, "build.json")) ? contentRoot : SandboxOnly(contentRoot);
-        return new ContentLevels(ContentLibrary.Load(root, Registry()));
-    }
-
-    private static string SandboxOnly(string contentRoot)
-    {
-        if (!File.Exists(Path.Combine(contentRoot, SandboxLevel)))
-            throw new KnownFaultException($"the content folder '{contentRoot}' has no build.json and no {SandboxLevel}");
-        string scratch = Directory.CreateTempSubdirectory("tideworks-sandbox-").FullName;
-        Directory.CreateDirectory(Path.Combine(scratch, "levels"));
-        Directory.CreateDirectory(Path.Combine(scratch, "templates"));
-        File.Copy(Path.Combine(contentRoot, SandboxLevel), Path.Combine(scratch, SandboxLevel), overwrite: true);
-        foreach (var t in Directory.GetFiles(Path.Combine(contentRoot, "templates"), "sandbox_*.json"))
-            File.Copy(t, Path.Combine(scratch, "templates", Path.GetFileName(t)), overwrite: true);
-        File.WriteAllText(Path.Combine(scratch, "build.json"), "{ \"scenes\": [\"" + SandboxLevel + "\"] }\n");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(scratch, true); } catch (IOException) { } };
-        return scratch;
+        return new ContentLevels(ContentLibrary.Load(contentRoot, registry));
     }
 
     public int Count => _library.SceneCount;

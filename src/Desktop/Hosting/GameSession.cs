@@ -1,5 +1,4 @@
 using Tideworks.Engine;
-using Tideworks.Game;
 
 namespace Tideworks.Desktop.Hosting;
 
@@ -16,12 +15,7 @@ internal sealed class GameSession
         Levels = levels;
         Services = services;
         Seed = seed;
-        Manager = new SceneManager(levels.Count, (i, s) =>
-        {
-            // The game's saved progress goes to the same store as everything else of this run.
-            SaveSystem.Store = s.Preferences;
-            return levels.Build(i, s, Seed);
-        }, services);
+        Manager = new SceneManager(levels.Count, (i, s) => levels.Build(i, s, Seed), services);
     }
 
     public ILevelSource Levels { get; }

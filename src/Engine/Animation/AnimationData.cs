@@ -15,7 +15,7 @@ namespace Tideworks.Engine;
 /// conditions consume their triggers when the transition is taken. There is no cross-fade:
 /// the new state starts at time 0 and its clip's pose replaces the old one.
 /// </remarks>
-public sealed partial class AnimatorController : DataAsset, IContentCheck
+public sealed class AnimatorController : DataAsset, IContentCheck
 {
     /// <summary>The state the animator starts in (empty: the first state).</summary>
     public string defaultState = "";
@@ -214,7 +214,7 @@ public sealed partial class AnimatorController : DataAsset, IContentCheck
 /// and named events at times. Keys are interpolated linearly (active flags step); events call
 /// a method without arguments on the components of the animated object, once per pass.
 /// </summary>
-public sealed partial class AnimationClip : DataAsset, IContentCheck
+public sealed class AnimationClip : DataAsset, IContentCheck
 {
     /// <summary>Seconds of one pass.</summary>
     public float length = 1f;

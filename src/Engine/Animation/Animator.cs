@@ -15,7 +15,7 @@ namespace Tideworks.Engine;
 /// once per pass of its clip; an event at time 0 fires on the first frame of the state).
 /// State and parameters are kept while the object is inactive.
 /// </remarks>
-public sealed partial class Animator : Component
+public sealed class Animator : Component
 {
     public AnimatorController? controller;
     /// <summary>Playback speed; 0 freezes the animation, negative values count as 0.</summary>

@@ -22,7 +22,7 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 /// top; screen points are pixels from the top-left corner, y down, with the depth along the
 /// camera's forward as z.
 /// </summary>
-public sealed partial class Camera : Component, IContentCheck
+public sealed class Camera : Component, IContentCheck
 {
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float fieldOfView = 50f;
@@ -185,7 +185,7 @@ public sealed partial class Camera : Component, IContentCheck
 /// The live camera is the enabled one with the highest <see cref="Priority"/>; among equals,
 /// the one enabled most recently.
 /// </summary>
-public sealed partial class FollowCamera : Component, IContentCheck
+public sealed class FollowCamera : Component, IContentCheck
 {
     public Transform? Follow;
     public Transform? LookAt;

@@ -56,10 +56,11 @@ internal sealed record PendingValue(object Target, FieldInfo[] Chain, JNode Valu
 /// so every instance is its own copy); then every field value, which creates the assets and
 /// template objects referred to on first use; then the content checks.
 /// </summary>
+// ContentBuild.Instances.cs expands template instances and applies their "set" overrides;
+// ContentBuild.Values.cs turns JSON values into field values.
 internal sealed partial class ContentBuild
 {
     private static readonly string[] ObjectKeys = { "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    private static readonly string[] InstanceKeys = { "template", "id", "name", "tag", "layer", "active", "position", "rotation", "scale", "set", "components", "children" };
     private static readonly string[] ObjectProperties = { "name", "tag", "layer", "active", "position", "rotation", "scale" };
     private static readonly string[] LevelKeys = { "name", "seed", "objects" };
 
@@ -208,69 +209,6 @@ internal sealed partial class ContentBuild
         AddComponents(node.Get("components"), obj, scope);
         AddChildren(node.Get("children"), obj, scope);
         return obj;
-    }
-
-    private SceneObject? BuildInstance(JNode node, Scope scope, Transform? parent)
-    {
-        var templateNode = node.Get("template")!;
-        var parentObj = parent?.SceneObject;
-        if (templateNode.Kind != JKind.String || string.IsNullOrEmpty(templateNode.Text))
-        {
-            Fault(scope, templateNode.Line, parentObj, null, "template", $"expected a template name, got {templateNode.Describe()}");
-            return null;
-        }
-        string tname = templateNode.Text!;
-        if (!_lib.Templates.TryGetValue(tname, out var template))
-        {
-            Fault(scope, templateNode.Line, parentObj, null, "template", $"no template named \"{tname}\"{Names.Suggest(tname, _lib.Templates.Keys)}");
-            return null;
-        }
-        if (_expanding.Contains(tname))
-        {
-            Fault(scope, templateNode.Line, parentObj, null, "template", $"template \"{tname}\" contains itself ({string.Join(" -> ", _expanding)} -> {tname})");
-            return null;
-        }
-
-        bool outermost = _placement is null;
-        if (outermost) _placement = (scope.File, node.Line);
-        try { return BuildInstanceOf(template, node, scope, parent); }
-        finally { if (outermost) _placement = null; }
-    }
-
-    private SceneObject? BuildInstanceOf(TemplateEntry template, JNode node, Scope scope, Transform? parent)
-    {
-        string tname = template.Name;
-        var parentObj = parent?.SceneObject;
-        var root = ExpandTemplate(template, scope.Check, parent);
-        if (root is null) return null;
-
-        CheckKeys(node, InstanceKeys, scope.File, PathOf(root), "a template instance");
-        var nameNode = node.Get("name");
-        if (nameNode is not null && ReadName(nameNode, scope, parentObj) is { } n) root.Name = n;
-        RegisterId(node, scope, root);
-        ApplyObjectProperties(node, root, scope, skipName: true);
-
-        var own = scope.ForInstance(root);
-        var set = node.Get("set");
-        if (set is not null)
-        {
-            if (!set.IsObject) Fault(scope, set.Line, root, null, "set", $"expected an object of \"Component.field\": value, got {set.Describe()}");
-            else foreach (var p in set.Props) ApplySet(p, root, own, tname);
-        }
-        AddComponents(node.Get("components"), root, own);
-        AddChildren(node.Get("children"), root, own);
-        return root;
-    }
-
-    /// <summary>Builds a template's tree from its JSON with its own ids; "@." inside it is its root.</summary>
-    private SceneObject? ExpandTemplate(TemplateEntry template, ContentCheckScope check, Transform? parent)
-    {
-        _expanding.Add(template.Name);
-        var scope = new Scope(template.File, $"template \"{template.Name}\"", new Dictionary<string, (SceneObject, int)>(StringComparer.Ordinal), check);
-        var root = BuildObject(template.Root, scope, parent);
-        scope.Root = root;
-        _expanding.RemoveAt(_expanding.Count - 1);
-        return root;
     }
 
     private string? ReadName(JNode n, Scope scope, SceneObject? context)
@@ -434,92 +372,6 @@ internal sealed partial class ContentBuild
             }
             _pending.Add(new PendingValue(component, new[] { field }, p.Value, scope, label, obj, null));
         }
-    }
-
-    /// <summary>An instance override: "Comp.field", "Child/Path:Comp.field", "Comp.nested.field", or "Child/Path:active" (and other object properties).</summary>
-    private void ApplySet(JProp p, SceneObject root, Scope scope, string templateName)
-    {
-        string key = p.Key;
-        SceneObject target = root;
-        string rest = key;
-        int colon = key.IndexOf(':');
-        if (colon >= 0)
-        {
-            string path = key[..colon];
-            rest = key[(colon + 1)..];
-            var found = path.Length == 0 ? root.Transform : root.Transform.Find(path);
-            if (found is null)
-            {
-                Fault(scope, p.Line, root, null, key, $"template \"{templateName}\" has no object at \"{path}\" under its root{Names.Suggest(path, ChildPaths(root))}");
-                return;
-            }
-            target = found.SceneObject;
-        }
-        int dot = rest.IndexOf('.');
-        if (dot < 0)
-        {
-            if (Array.IndexOf(ObjectProperties, rest) >= 0) ApplyObjectProperty(rest, p.Value, target, scope, key);
-            else Fault(scope, p.Line, target, null, key, $"\"{rest}\" is not an object property ({string.Join(", ", ObjectProperties)}); component fields are written \"Component.field\"");
-            return;
-        }
-        string compName = rest[..dot];
-        string fieldPath = rest[(dot + 1)..];
-        Component? component = null;
-        foreach (var c in target.Components)
-        {
-            for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
-                if (t.Name == compName) { component = c; break; }
-            if (component is not null) break;
-        }
-        if (component is null)
-        {
-            string have = target.Components.Count == 0 ? "none" : string.Join(", ", target.Components.Select(c => c.GetType().Name));
-            Fault(scope, p.Line, target, null, key, $"\"{PathOf(target)}\" has no {compName} component (it has: {have})");
-            return;
-        }
-        var type = component.GetType();
-        var segments = fieldPath.Split('.');
-        var chain = new FieldInfo[segments.Length];
-        Type current = type;
-        for (int i = 0; i < segments.Length; i++)
-        {
-            if (i > 0 && !IsPlainData(current))
-            {
-                Fault(scope, p.Line, target, null, key, $"{string.Join(".", segments.Take(i))} is a {Names.Type(current)}, which has no fields to set one by one");
-                return;
-            }
-            var f = FindField(current, segments[i], out string? why);
-            if (f is null)
-            {
-                if (i == 0 && segments.Length == 1 && segments[0] == "enabled" && why is null)
-                {
-                    if (TryConvert(typeof(bool), p.Value, new Site(scope, target, null, component), key, out var en)) component.Enabled = (bool)en!;
-                    return;
-                }
-                Fault(scope, p.Line, target, null, key, why ?? UnknownField(current, segments[i], isComponent: i == 0), component);
-                return;
-            }
-            chain[i] = f;
-            current = f.FieldType;
-        }
-        _pending.Add(new PendingValue(component, chain, p.Value, scope, key, target, null));
-    }
-
-    private static IEnumerable<string> ChildPaths(SceneObject root)
-    {
-        var list = new List<string>();
-        void Walk(Transform t, string prefix)
-        {
-            for (int i = 0; i < t.ChildCount; i++)
-            {
-                var c = t.GetChild(i);
-                string p = prefix.Length == 0 ? c.Name : prefix + "/" + c.Name;
-                list.Add(p);
-                Walk(c, p);
-            }
-        }
-        Walk(root.Transform, "");
-        return list;
     }
 
     // ---- fields ----

@@ -1,11 +1,5 @@
 namespace Tideworks.Engine;
 
-/// <summary>A component or asset that checks its own content preconditions when a level is loaded.</summary>
-public interface IContentCheck
-{
-    void CheckContent(ContentCheck check);
-}
-
 /// <summary>
 /// Collects the faults a component reports about its own content values. The loader runs the
 /// checks after every field of the level is set and before any object enters the scene, so a

@@ -9,6 +9,7 @@ namespace Tideworks.Engine;
 /// </summary>
 public sealed class ContentLibrary
 {
+    private const string BuildFile = "build.json";
     private static readonly string[] BuildKeys = { "scenes", "layers", "noCollision" };
 
     private readonly List<LevelEntry> _levels = new();
@@ -16,16 +17,13 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, AssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly Dictionary<int, string> _layerNames = new();
     private readonly List<(string A, string B)> _noCollision = new();
+    private readonly LayerTable _layers = new();
 
     private ContentLibrary(string root, ContentRegistry registry)
     {
         ContentRoot = root;
         Registry = registry;
-        _layerNames[0] = "Default";
-        _layerNames[1] = "TransparentFX";
-        _layerNames[2] = "Ignore Raycast";
-        _layerNames[4] = "Water";
-        _layerNames[5] = "UI";
+        foreach (var (index, name) in _layers.Named) _layerNames[index] = name;
     }
 
     public string ContentRoot { get; }
@@ -43,6 +41,12 @@ public sealed class ContentLibrary
     /// <summary>Pairs of layers that do not collide, by name.</summary>
     public IReadOnlyList<(string A, string B)> NoCollision => _noCollision;
 
+    /// <summary>
+    /// The layer names and collision matrix of this content. Every scene built from it starts with
+    /// its own copy, so what one scene changes at run time stays in that scene.
+    /// </summary>
+    public LayerTable Layers => _layers;
+
     public IReadOnlyCollection<string> TemplateNames => _templates.Keys;
     public IReadOnlyCollection<string> AssetNames => _assets.Keys;
 
@@ -53,9 +57,9 @@ public sealed class ContentLibrary
     // ---- loading ----
 
     /// <summary>
-    /// Reads the content folder and applies its layer names and collision pairs to <see cref="Layers"/>.
-    /// Throws a <see cref="ContentException"/> listing every fault that keeps the files from being
-    /// read at all (malformed JSON, a broken build list, a malformed asset file).
+    /// Reads the content folder and sets up its <see cref="Layers"/>. Throws a
+    /// <see cref="ContentException"/> listing every fault that keeps the files from being read at
+    /// all (malformed JSON, a broken build list, a malformed asset file).
     /// </summary>
     /// <param name="registry">The types content may name; null means the engine's own only.</param>
     public static ContentLibrary Load(string contentRoot, ContentRegistry? registry = null)
@@ -64,7 +68,7 @@ public sealed class ContentLibrary
         var lib = new ContentLibrary(Path.GetFullPath(contentRoot), registry ?? new ContentRegistry());
         lib.ReadAll(faults);
         if (faults.Count > 0) throw new ContentException(faults.Sorted());
-        lib.ApplyLayers();
+        lib.BuildLayerTable();
         return lib;
     }
 
@@ -104,102 +108,130 @@ public sealed class ContentLibrary
 
     private string Relative(string fullPath) => Path.GetRelativePath(ContentRoot, fullPath).Replace('\\', '/');
 
+    /// <summary>build.json: its keys, the layer names, the pairs that do not collide, then the levels it lists.</summary>
     private void ReadBuildList(FaultList faults)
     {
-        const string file = "build.json";
-        if (!File.Exists(Path.Combine(ContentRoot, file)))
-        {
-            faults.Add(file, 0, "", "", "the build list is missing");
-            return;
-        }
-        var root = ReadFile(file, faults);
+        var root = ReadBuildRoot(faults);
         if (root is null) return;
+        CheckBuildKeys(root, faults);
+        ReadLayerNames(root.Get("layers"), faults);
+        ReadNoCollision(root.Get("noCollision"), faults);
+        ReadScenes(root, faults);
+    }
+
+    private JNode? ReadBuildRoot(FaultList faults)
+    {
+        if (!File.Exists(Path.Combine(ContentRoot, BuildFile)))
+        {
+            faults.Add(BuildFile, 0, "", "", "the build list is missing");
+            return null;
+        }
+        var root = ReadFile(BuildFile, faults);
+        if (root is null) return null;
         if (!root.IsObject)
         {
-            faults.Add(file, root.Line, "", "", $"expected an object with \"scenes\", got {root.Describe()}");
-            return;
+            faults.Add(BuildFile, root.Line, "", "", $"expected an object with \"scenes\", got {root.Describe()}");
+            return null;
         }
+        return root;
+    }
+
+    private static void CheckBuildKeys(JNode root, FaultList faults)
+    {
         foreach (var p in root.Props)
             if (Array.IndexOf(BuildKeys, p.Key) < 0)
-                faults.Add(file, p.Line, "", p.Key, $"unknown key \"{p.Key}\"{Names.Suggest(p.Key, BuildKeys)}; expected scenes, layers, noCollision");
+                faults.Add(BuildFile, p.Line, "", p.Key, $"unknown key \"{p.Key}\"{Names.Suggest(p.Key, BuildKeys)}; expected scenes, layers, noCollision");
+    }
 
-        var layers = root.Get("layers");
-        if (layers is not null)
+    /// <summary>"layers": { "8": "Ground", ... } adds to the engine's default names.</summary>
+    private void ReadLayerNames(JNode? layers, FaultList faults)
+    {
+        if (layers is null) return;
+        if (!layers.IsObject)
         {
-            if (!layers.IsObject) faults.Add(file, layers.Line, "", "layers", $"expected an object of layer number to name, got {layers.Describe()}");
-            else
-            {
-                foreach (var p in layers.Props)
-                {
-                    if (!int.TryParse(p.Key, out int index) || index < 0 || index > 31)
-                    {
-                        faults.Add(file, p.Line, "", "layers", $"\"{p.Key}\" is not a layer number (0 to 31)");
-                        continue;
-                    }
-                    if (p.Value.Kind != JKind.String || string.IsNullOrWhiteSpace(p.Value.Text))
-                    {
-                        faults.Add(file, p.Value.Line, "", $"layers.{p.Key}", $"expected a layer name, got {p.Value.Describe()}");
-                        continue;
-                    }
-                    _layerNames[index] = p.Value.Text!;
-                }
-                foreach (var group in _layerNames.GroupBy(kv => kv.Value).Where(g => g.Count() > 1))
-                    faults.Add(file, layers.Line, "", "layers", $"layer name \"{group.Key}\" is given to layers {string.Join(" and ", group.Select(kv => kv.Key).Order())}");
-            }
+            faults.Add(BuildFile, layers.Line, "", "layers", $"expected an object of layer number to name, got {layers.Describe()}");
+            return;
         }
-
-        var pairs = root.Get("noCollision");
-        if (pairs is not null)
+        foreach (var p in layers.Props)
         {
-            if (!pairs.IsArray) faults.Add(file, pairs.Line, "", "noCollision", $"expected an array of [layer, layer] pairs, got {pairs.Describe()}");
-            else
+            if (!int.TryParse(p.Key, out int index) || index < 0 || index > 31)
             {
-                for (int i = 0; i < pairs.Items.Count; i++)
-                {
-                    var pair = pairs.Items[i];
-                    string label = $"noCollision[{i}]";
-                    if (!pair.IsArray || pair.Items.Count != 2)
-                    {
-                        faults.Add(file, pair.Line, "", label, $"expected a pair [layer, layer], got {pair.Describe()}");
-                        continue;
-                    }
-                    string? a = LayerNameOf(pair.Items[0], file, label, faults);
-                    string? b = LayerNameOf(pair.Items[1], file, label, faults);
-                    if (a is not null && b is not null) _noCollision.Add((a, b));
-                }
+                faults.Add(BuildFile, p.Line, "", "layers", $"\"{p.Key}\" is not a layer number (0 to 31)");
+                continue;
             }
+            if (p.Value.Kind != JKind.String || string.IsNullOrWhiteSpace(p.Value.Text))
+            {
+                faults.Add(BuildFile, p.Value.Line, "", $"layers.{p.Key}", $"expected a layer name, got {p.Value.Describe()}");
+                continue;
+            }
+            _layerNames[index] = p.Value.Text!;
         }
+        foreach (var group in _layerNames.GroupBy(kv => kv.Value).Where(g => g.Count() > 1))
+            faults.Add(BuildFile, layers.Line, "", "layers", $"layer name \"{group.Key}\" is given to layers {string.Join(" and ", group.Select(kv => kv.Key).Order())}");
+    }
 
+    /// <summary>"noCollision": [[layer, layer], ...], by name or number of layers already named.</summary>
+    private void ReadNoCollision(JNode? pairs, FaultList faults)
+    {
+        if (pairs is null) return;
+        if (!pairs.IsArray)
+        {
+            faults.Add(BuildFile, pairs.Line, "", "noCollision", $"expected an array of [layer, layer] pairs, got {pairs.Describe()}");
+            return;
+        }
+        for (int i = 0; i < pairs.Items.Count; i++)
+        {
+            var pair = pairs.Items[i];
+            string label = $"noCollision[{i}]";
+            if (!pair.IsArray || pair.Items.Count != 2)
+            {
+                faults.Add(BuildFile, pair.Line, "", label, $"expected a pair [layer, layer], got {pair.Describe()}");
+                continue;
+            }
+            string? a = LayerNameOf(pair.Items[0], BuildFile, label, faults);
+            string? b = LayerNameOf(pair.Items[1], BuildFile, label, faults);
+            if (a is not null && b is not null) _noCollision.Add((a, b));
+        }
+    }
+
+    /// <summary>"scenes": the level files by build index; each is read at once.</summary>
+    private void ReadScenes(JNode root, FaultList faults)
+    {
         var scenes = root.Get("scenes");
         if (scenes is null)
         {
-            faults.Add(file, root.Line, "", "scenes", "the build list has no \"scenes\"");
+            faults.Add(BuildFile, root.Line, "", "scenes", "the build list has no \"scenes\"");
             return;
         }
         if (!scenes.IsArray || scenes.Items.Count == 0)
         {
-            faults.Add(file, scenes.Line, "", "scenes", $"expected a non-empty array of level files, got {scenes.Describe()}");
+            faults.Add(BuildFile, scenes.Line, "", "scenes", $"expected a non-empty array of level files, got {scenes.Describe()}");
             return;
         }
         for (int i = 0; i < scenes.Items.Count; i++)
         {
-            var item = scenes.Items[i];
-            string label = $"scenes[{i}]";
-            if (item.Kind != JKind.String || string.IsNullOrWhiteSpace(item.Text))
-            {
-                faults.Add(file, item.Line, "", label, $"expected the path of a level file, got {item.Describe()}");
-                continue;
-            }
-            string full = Path.GetFullPath(Path.Combine(ContentRoot, item.Text!));
-            if (!File.Exists(full))
-            {
-                faults.Add(file, item.Line, "", label, $"level file \"{item.Text}\" does not exist");
-                continue;
-            }
-            string rel = Relative(full);
+            string? rel = LevelFileOf(scenes.Items[i], $"scenes[{i}]", faults);
+            if (rel is null) continue;
             var level = ReadFile(rel, faults);
             if (level is not null) _levels.Add(new LevelEntry(rel, level));
         }
+    }
+
+    /// <summary>The level file a "scenes" entry names, relative to the content folder, or null with the fault reported.</summary>
+    private string? LevelFileOf(JNode item, string label, FaultList faults)
+    {
+        if (item.Kind != JKind.String || string.IsNullOrWhiteSpace(item.Text))
+        {
+            faults.Add(BuildFile, item.Line, "", label, $"expected the path of a level file, got {item.Describe()}");
+            return null;
+        }
+        string full = Path.GetFullPath(Path.Combine(ContentRoot, item.Text!));
+        if (!File.Exists(full))
+        {
+            faults.Add(BuildFile, item.Line, "", label, $"level file \"{item.Text}\" does not exist");
+            return null;
+        }
+        return Relative(full);
     }
 
     private string? LayerNameOf(JNode n, string file, string label, FaultList faults)
@@ -289,11 +321,11 @@ public sealed class ContentLibrary
         }
     }
 
-    /// <summary>Writes the layer names and the non-colliding pairs into the engine's <see cref="Layers"/>.</summary>
-    public void ApplyLayers()
+    /// <summary>The layer table of build.json: its names over the engine's defaults, and its non-colliding pairs.</summary>
+    private void BuildLayerTable()
     {
-        foreach (var (index, name) in _layerNames) Layers.SetName(index, name);
-        foreach (var (a, b) in _noCollision) Layers.SetCollide(LayerIndex(a), LayerIndex(b), false);
+        foreach (var (index, name) in _layerNames) _layers.SetName(index, name);
+        foreach (var (a, b) in _noCollision) _layers.SetCollide(LayerIndex(a), LayerIndex(b), false);
     }
 
     internal int LayerIndex(string name)
@@ -318,7 +350,7 @@ public sealed class ContentLibrary
         var level = build.BuildLevel(buildIndex);
         if (build.Faults.Count > 0) throw new ContentException(build.Faults.Sorted());
         // Everything is resolved and checked: only now do the objects enter a scene (and wake up).
-        var scene = new Scene(level.Name, seed ?? level.Seed, services) { BuildIndex = buildIndex };
+        var scene = new Scene(level.Name, seed ?? level.Seed, services, _layers.Copy()) { BuildIndex = buildIndex };
         foreach (var root in level.Roots) scene.Add(root);
         return scene;
     }

@@ -74,6 +74,7 @@ public abstract class Component
         if (Awoken || IsDestroyed) return;
         Awoken = true;
         var scene = SceneObject.Scene!;
+        using var running = scene.Enter();
         CreationOrder = scene.NextCreationOrder();
         scene.Register(this);
         Awake();
@@ -83,7 +84,9 @@ public abstract class Component
     {
         if (EnabledInScene || IsDestroyed) return;
         EnabledInScene = true;
-        if (!Started) Scene.QueueStart(this);
+        var scene = Scene;
+        using var running = scene.Enter();
+        if (!Started) scene.QueueStart(this);
         OnEnable();
     }
 
@@ -91,12 +94,14 @@ public abstract class Component
     {
         if (!EnabledInScene) return;
         EnabledInScene = false;
+        using var running = Scene.Enter();
         OnDisable();
     }
 
     internal void RunStart()
     {
         Started = true;
+        using var running = Scene.Enter();
         Start();
     }
 
@@ -112,7 +117,12 @@ public abstract class Component
         if (EnabledInScene) RunDisable();
         var scene = _owner?.Scene;
         scene?.Routines.StopAll(this);
-        if (Awoken) OnDestroy();
+        if (Awoken)
+        {
+            // Awake ran, so the object is in a scene.
+            using var running = scene!.Enter();
+            OnDestroy();
+        }
         IsDestroyed = true;
         scene?.Unregister(this);
     }

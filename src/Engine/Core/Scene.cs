@@ -24,10 +24,16 @@ public sealed class Scene
     private int _creationCounter;
     private int _objectCount;
 
-    public Scene(string name = "Scene", int seed = 0, EngineServices? services = null)
+    // The scene whose code runs on this thread now, and the one this thread ran last.
+    [ThreadStatic] private static Scene? _executing;
+    [ThreadStatic] private static Scene? _lastRun;
+
+    /// <param name="layers">The scene's layer names and collision matrix; the engine's defaults when null. The scene owns it.</param>
+    public Scene(string name = "Scene", int seed = 0, EngineServices? services = null, LayerTable? layers = null)
     {
         Name = name;
         Services = services ?? new EngineServices();
+        Layers = layers ?? new LayerTable();
         Random = new SceneRandom(seed);
         Routines = new RoutineRunner(this);
         Tweens = new TweenRunner(this);
@@ -38,6 +44,8 @@ public sealed class Scene
     public string Name { get; }
     public int BuildIndex { get; set; } = -1;
     public EngineServices Services { get; }
+    /// <summary>The layer names and collision matrix of this scene (from its content's build list).</summary>
+    public LayerTable Layers { get; }
     public Time Time { get; } = new();
     public SceneRandom Random { get; }
     public RoutineRunner Routines { get; }
@@ -59,6 +67,49 @@ public sealed class Scene
 
     /// <summary>Called between LateUpdate and the end-of-frame routines by a host that draws.</summary>
     public Action<Scene>? Draw { get; set; }
+
+    // ---- the running scene ----
+
+    /// <summary>
+    /// The scene whose code runs on this thread. While the engine runs a frame, a lifecycle step,
+    /// a routine or an event of a scene, that scene (the innermost one, should one scene's code
+    /// build or step another); between such calls, the scene this thread ran last, as long as it is
+    /// loaded; null when this thread has run no scene. Static helpers of game code that stand for
+    /// a scene's own state (the save system's store) find their scene here, so two scenes in one
+    /// process, on one thread or on several, never see each other's state.
+    /// </summary>
+    public static Scene? Running => _executing ?? (_lastRun is { IsUnloaded: false } last ? last : null);
+
+    /// <summary>
+    /// Makes this the running scene on this thread until the scope is disposed. The engine enters
+    /// a scene around everything it runs for it; a host calls this around game code it runs
+    /// itself between frames when it holds more than one scene.
+    /// </summary>
+    public RunningScope Enter()
+    {
+        var outer = _executing;
+        _executing = this;
+        return new RunningScope(this, outer);
+    }
+
+    /// <summary>Restores the scene that was running before <see cref="Enter"/>; the scene left is the one last run.</summary>
+    public readonly struct RunningScope : IDisposable
+    {
+        private readonly Scene _scene;
+        private readonly Scene? _outer;
+
+        internal RunningScope(Scene scene, Scene? outer)
+        {
+            _scene = scene;
+            _outer = outer;
+        }
+
+        public void Dispose()
+        {
+            _lastRun = _scene;
+            _executing = _outer;
+        }
+    }
 
     // ---- building the scene ----
 
@@ -253,6 +304,7 @@ public sealed class Scene
     public void Step(float dt)
     {
         if (IsUnloaded) return;
+        using var running = Enter();
         Time.BeginFrame(dt);
         RunStarts();
 
@@ -379,6 +431,16 @@ public sealed class Scene
     public void Unload()
     {
         if (IsUnloaded) return;
+        using (Enter())
+        {
+            UnloadObjects();
+        }
+        // Nothing of an unloaded scene runs again: this thread no longer keeps it.
+        if (_lastRun == this) _lastRun = null;
+    }
+
+    private void UnloadObjects()
+    {
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
             if (i < _roots.Count) DestroyImmediate(_roots[i]);

@@ -2,8 +2,9 @@ using System.Numerics;
 
 namespace Tideworks.Engine;
 
-// The physics contract the game sees: bodies, colliders, contacts, ray hits, layers.
-// Rigidbody.cs, Collider.cs and PhysicsWorld.cs hold the Jitter2-backed behaviour.
+// The physics contract the game sees: bodies, colliders, contacts, ray hits, layer masks.
+// Rigidbody.cs, Collider.cs and the PhysicsWorld files hold the Jitter2-backed behaviour;
+// LayerTable.cs the layer names and collision matrix of a scene.
 
 /// <summary>How <see cref="Rigidbody.AddForce"/> and its relatives read their vector.</summary>
 public enum ForceMode
@@ -137,83 +138,4 @@ public readonly record struct LayerMask(int Value)
     public bool Contains(int layer) => (uint)layer < 32 && (Value & (1 << layer)) != 0;
     public static implicit operator int(LayerMask m) => m.Value;
     public static implicit operator LayerMask(int v) => new(v);
-
-    /// <summary>The mask of the named layers; names no layer carries add nothing.</summary>
-    public static LayerMask GetMask(params string[] names)
-    {
-        int v = 0;
-        foreach (var n in names)
-        {
-            int l = Layers.NameToLayer(n);
-            if (l >= 0) v |= 1 << l;
-        }
-        return new LayerMask(v);
-    }
-}
-
-/// <summary>The 32 named layers and their collision matrix (project settings, shared by every scene).</summary>
-public static class Layers
-{
-    public const int Count = 32;
-    private static readonly string[] Names = new string[Count];
-    private static readonly int[] Matrix = new int[Count];
-
-    /// <summary>Bumped whenever the matrix changes, so physics worlds re-check existing contacts.</summary>
-    internal static int Version { get; private set; }
-
-    static Layers() => Reset();
-
-    /// <summary>Back to the default names (0 "Default", 1 "TransparentFX", 2 "Ignore Raycast", 4 "Water", 5 "UI") and an all-colliding matrix.</summary>
-    public static void Reset()
-    {
-        Array.Fill(Names, "");
-        Names[0] = "Default"; Names[1] = "TransparentFX"; Names[2] = "Ignore Raycast"; Names[4] = "Water"; Names[5] = "UI";
-        Array.Fill(Matrix, -1);
-        Version++;
-    }
-
-    public static void SetName(int layer, string name)
-    {
-        CheckLayer(layer);
-        Names[layer] = name ?? "";
-    }
-
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? Names[layer] : "";
-
-    /// <summary>The layer with this name, or −1.</summary>
-    public static int NameToLayer(string name)
-    {
-        for (int i = 0; i < Count; i++) if (Names[i].Length > 0 && Names[i] == name) return i;
-        return -1;
-    }
-
-    /// <summary>True when colliders on these layers touch (and triggers on them report each other).</summary>
-    public static bool Collide(int a, int b) => (uint)a < Count && (uint)b < Count && (Matrix[a] & (1 << b)) != 0;
-
-    /// <summary>The layers that collide with <paramref name="layer"/>, as a mask.</summary>
-    public static LayerMask GetCollisionMask(int layer) => (uint)layer < Count ? new LayerMask(Matrix[layer]) : LayerMask.Nothing;
-
-    public static void SetCollide(int a, int b, bool collide)
-    {
-        CheckLayer(a);
-        CheckLayer(b);
-        if (collide) { Matrix[a] |= 1 << b; Matrix[b] |= 1 << a; }
-        else { Matrix[a] &= ~(1 << b); Matrix[b] &= ~(1 << a); }
-        Version++;
-    }
-
-    /// <summary>Sets whether two named layers collide; an unknown name is an error that names it.</summary>
-    public static void SetCollide(string a, string b, bool collide) => SetCollide(Require(a), Require(b), collide);
-
-    private static int Require(string name)
-    {
-        int l = NameToLayer(name);
-        if (l < 0) throw new ArgumentException($"no layer is named '{name}'");
-        return l;
-    }
-
-    private static void CheckLayer(int layer)
-    {
-        if ((uint)layer >= Count) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer is a number from 0 to 31");
-    }
 }

@@ -94,6 +94,7 @@ public sealed class RoutineRunner
             throw new InvalidOperationException($"cannot start a routine on {owner}: its object is inactive");
         var r = new Routine { Body = body, Owner = owner };
         _active.Add(r);
+        using var running = _scene.Enter();
         Step(r);
         return r;
     }

@@ -41,7 +41,7 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// writing <see cref="anchoredPosition"/> wins when both changed. Local scale scales the element and
 /// its children about its pivot; rotation about z turns it counterclockwise on screen.
 /// </remarks>
-public sealed partial class RectTransform : Component
+public sealed class RectTransform : Component
 {
     public Vector2 anchorMin = new(0.5f, 0.5f);
     public Vector2 anchorMax = new(0.5f, 0.5f);
@@ -285,7 +285,7 @@ public sealed partial class RectTransform : Component
 /// (the effective alpha is the product along the parents). It can also switch off the
 /// subtree's interaction or let pointer presses pass through it.
 /// </summary>
-public sealed partial class UIGroup : Component
+public sealed class UIGroup : Component
 {
     public float alpha = 1f;
     /// <summary>False makes the buttons, sliders and scroll views below ignore the pointer.</summary>
@@ -333,7 +333,7 @@ public sealed partial class UIGroup : Component
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>A line of text drawn in the element's rect.</summary>
-public sealed partial class UIText : Component, IContentCheck
+public sealed class UIText : Component, IContentCheck
 {
     public string text = "";
     /// <summary>Height of the letters in canvas units.</summary>
@@ -351,7 +351,7 @@ public sealed partial class UIText : Component, IContentCheck
 }
 
 /// <summary>A picture (an icon) or, without one, a filled rect in <see cref="color"/>.</summary>
-public sealed partial class UIImage : Component
+public sealed class UIImage : Component
 {
     public Icon? icon;
     public Color color = Color.White;

@@ -3,7 +3,7 @@ using Tideworks.Engine;
 namespace Tideworks.Game;
 
 /// <summary>Counts its raises and passes the count modulo 3 to its listeners.</summary>
-public sealed class ObjectChangeChannel : DataAsset
+public sealed class ObjectChangeChannel : EventChannel<ObjectChangeChannel.ObjectChangeCallBack, int>
 {
     public delegate void ObjectChangeCallBack(int i);
 
@@ -14,9 +14,12 @@ public sealed class ObjectChangeChannel : DataAsset
 
     internal int RaiseCount => i;
 
+    protected override ObjectChangeCallBack? CallBack => OnObjectChange;
+    protected override void Invoke(ObjectChangeCallBack callBack, int value) => callBack(value);
+
     public void RaiseObjectChange()
     {
         i++;
-        OnObjectChange?.Invoke(i % 3);
+        Raise(i % 3);
     }
 }

@@ -3,25 +3,24 @@ using Tideworks.Engine;
 namespace Tideworks.Game;
 
 /// <summary>
-/// Reads and writes single integer preferences by key. The host points <see cref="Store"/> at
-/// the platform's store before the first scene loads; until then an in-memory store is used.
+/// Reads and writes single integer preferences by key, in the preferences store of the scene
+/// that is running (<see cref="Scene.Running"/>): the store its host gave it in its services.
+/// Nothing is pointed anywhere before a scene is built, and two scenes in one process each use
+/// their own store.
 /// </summary>
 public static class SaveSystem
 {
-    private static IPreferences _store = new MemoryPreferences();
-
-    /// <summary>The preferences store every read and write goes to.</summary>
-    public static IPreferences Store
-    {
-        get => _store;
-        set => _store = value ?? throw new ArgumentNullException(nameof(value), "the save store cannot be null");
-    }
+    /// <summary>The running scene's preferences store.</summary>
+    /// <exception cref="InvalidOperationException">No scene runs on this thread.</exception>
+    public static IPreferences Store =>
+        Scene.Running?.Services.Preferences
+        ?? throw new InvalidOperationException("the save system was used outside a running scene: its store is the running scene's preferences");
 
     /// <summary>The value stored under <paramref name="key"/>, or 0 if there is none.</summary>
-    public static int CheckProgress(string key) => _store.GetInt(key);
+    public static int CheckProgress(string key) => Store.GetInt(key);
 
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>.</summary>
-    public static void SaveProgress(string key, int value) => _store.SetInt(key, value);
+    public static void SaveProgress(string key, int value) => Store.SetInt(key, value);
 }
 
 /// <summary>The fixed preference keys.</summary>

@@ -169,16 +169,23 @@ public sealed class ContentLoadTests : IDisposable
         Assert.Equal(new[] { "levels/island.level.json", "levels/second.level.json" }, lib.ScenePaths);
         Assert.Equal(("LoaderGround", "LoaderPiece", "Default"), (lib.LayerNames[20], lib.LayerNames[21], lib.LayerNames[0]));
         Assert.Equal(new[] { ("LoaderGround", "LoaderPiece") }, lib.NoCollision);
-        lib.ApplyLayers();
-        Assert.Equal("LoaderGround", Layers.LayerToName(20));
-        Assert.Equal(21, Layers.NameToLayer("LoaderPiece"));
-        Assert.False(Layers.Collide(20, 21));
-        Assert.True(Layers.Collide(20, 20));
+        var layers = lib.Layers;
+        Assert.Equal("LoaderGround", layers.LayerToName(20));
+        Assert.Equal(21, layers.NameToLayer("LoaderPiece"));
+        Assert.False(layers.Collide(20, 21));
+        Assert.True(layers.Collide(20, 20));
 
         var manager = lib.CreateSceneManager(new EngineServices());
-        Assert.Equal("Island", manager.Load(0).Name);
+        var first = manager.Load(0);
+        Assert.Equal("Island", first.Name);
+        // Each scene carries the build's layers in a table of its own.
+        Assert.Equal(21, first.Layers.NameToLayer("LoaderPiece"));
+        Assert.False(first.Layers.Collide(20, 21));
+        first.Layers.SetCollide(20, 21, true);
         var second = manager.Load(1);
         Assert.Equal(("Second", 1), (second.Name, second.BuildIndex));
+        Assert.False(second.Layers.Collide(20, 21));
+        Assert.False(lib.Layers.Collide(20, 21));
     }
 
     [Fact]

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Tideworks.Engine.Tests.Physics;
 
-[Collection(PhysicsCollection.Name)]
 public class CollisionTests
 {
     [Fact]

@@ -29,7 +29,6 @@ internal sealed class TurnAndReturnTable : Component
     }
 }
 
-[Collection(PhysicsCollection.Name)]
 public class ConveyorTests
 {
     /// <summary>A box resting on a belt travels at the belt's speed; the belt itself never moves.</summary>

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace Tideworks.Engine.Tests.Physics;
 
-/// <summary>Physics tests share the global layer matrix, so they run one after another.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PhysicsCollection
-{
-    public const string Name = "Physics";
-}
-
 /// <summary>Small scenes for physics tests, stepped one fixed step (0.02 s) per frame.</summary>
 internal static class PhysicsFixture
 {

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Tideworks.Engine.Tests.Physics;
 
-[Collection(PhysicsCollection.Name)]
 public class QueryTests
 {
     private const int Ground = 8, Water = 4, Player = 9;

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Tideworks.Engine.Tests.Physics;
 
 /// <summary>Collider shapes measured by ray casts straight down onto them.</summary>
-[Collection(PhysicsCollection.Name)]
 public class ShapeTests
 {
     private static float? TopAt(Scene scene, float x, float z)

@@ -13,7 +13,6 @@ internal sealed class EventCounter : Component
     protected internal override void OnCollisionExit(Collision collision) => Parts++;
 }
 
-[Collection(PhysicsCollection.Name)]
 public class SteadyStateTests
 {
     /// <summary>

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Tideworks.Engine.Tests.Physics;
 
 /// <summary>How game-side changes to transforms, hierarchy and collider settings reach the physics world.</summary>
-[Collection(PhysicsCollection.Name)]
 public class SyncTests
 {
     private static bool HitsAt(Scene scene, Vector3 xz, out RaycastHit hit) =>

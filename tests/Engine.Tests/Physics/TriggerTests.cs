@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Tideworks.Engine.Tests.Physics;
 
-[Collection(PhysicsCollection.Name)]
 public class TriggerTests
 {
     public enum Mover { FallingBody, KinematicMove, KinematicTransform, TriggerOnBodyOverStaticBox }

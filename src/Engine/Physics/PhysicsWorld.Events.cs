@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld
         _proxies.Clear();
         _world!.DynamicTree.Query(_proxies, in box);
         int layer = trigger.SceneObject.Layer;
+        var layers = _scene.Layers;
         bool staticTrigger = trigger.Body is null;
         ref var td = ref trigger.JBody.Data;
         for (int i = 0; i < _proxies.Count; i++)
@@ -122,7 +123,7 @@ public sealed partial class PhysicsWorld
             // Two triggers: the one created first reports the pair.
             if (other.AppliedTrigger && other.CreationOrder < trigger.CreationOrder) continue;
             if (staticTrigger && other.Body is null) continue;
-            if (!Layers.Collide(layer, other.SceneObject.Layer)) continue;
+            if (!layers.Collide(layer, other.SceneObject.Layer)) continue;
             var os = (RigidBodyShape)proxy;
             ref var od = ref os.RigidBody.Data;
             if (!NarrowPhase.Overlap(in shape, in os, in td.Orientation, in od.Orientation, in td.Position, in od.Position)) continue;
