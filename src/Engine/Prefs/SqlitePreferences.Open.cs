@@ -59,7 +59,8 @@ public sealed partial class SqlitePreferences
             // it: if the file is moved aside, its companions go with it as they were.
             SetCheckpointOnClose(connection, false);
 
-            options.BeforeStep?.Invoke(step = OpenStep.Examine);
+            step = OpenStep.Examine;
+            options.BeforeStep?.Invoke(step);
             StoreState state = Examine(connection, out string? reason);
             if (state == StoreState.Unusable)
             {
@@ -80,30 +81,34 @@ public sealed partial class SqlitePreferences
                 SetCheckpointOnClose(connection, true);
             }
 
-            options.BeforeStep?.Invoke(step = OpenStep.Configure);
+            step = OpenStep.Configure;
+            options.BeforeStep?.Invoke(step);
             Configure(connection, path, log, options);
             if (state == StoreState.Empty)
             {
-                options.BeforeStep?.Invoke(step = OpenStep.CreateSchema);
+                step = OpenStep.CreateSchema;
+                options.BeforeStep?.Invoke(step);
                 CreateSchema(connection);
             }
 
             if (options.BackgroundCheckpoints)
             {
-                options.BeforeStep?.Invoke(step = OpenStep.SecondConnection);
+                step = OpenStep.SecondConnection;
+                options.BeforeStep?.Invoke(step);
                 second = Connect(connectionString, options.CheckpointerBusyTimeoutMs);
                 Scalar(second, "PRAGMA synchronous = NORMAL");
                 raw.sqlite3_wal_autocheckpoint(second.Handle!, 0);
             }
 
-            options.BeforeStep?.Invoke(step = OpenStep.Prepare);
+            step = OpenStep.Prepare;
+            options.BeforeStep?.Invoke(step);
             return new SqlitePreferences(connection, path, log, options, second, movedTo, message);
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or SaveLocationException)
         {
             second?.Dispose();
             connection?.Dispose();
-            if (madeFile) RemoveMade(path, hadCompanion);
+            RemoveMade(path, madeFile, hadCompanion);
             if (e is SaveLocationException) throw;
             throw SaveLocationException.ForStore(path, $"{StoreErrors.Plain(e)} ({Doing(step)})", e);
         }
@@ -296,14 +301,21 @@ public sealed partial class SqlitePreferences
         return target;
     }
 
-    /// <summary>Removes the store file and the companions that a failed open made, so no empty store is left.</summary>
-    private static void RemoveMade(string path, bool[] hadCompanion)
+    /// <summary>
+    /// After a failed open: removes the store file if this call made it, and the companions it made. Beside a
+    /// store that was there before, only companions that hold nothing (the -shm index, an empty log) are removed.
+    /// </summary>
+    private static void RemoveMade(string path, bool madeFile, bool[] hadCompanion)
     {
         try
         {
-            if (StoreFileKind.Of(path) == FileKind.Regular) File.Delete(path);
+            if (madeFile && StoreFileKind.Of(path) == FileKind.Regular) File.Delete(path);
             for (int i = 0; i < Companions.Length; i++)
-                if (!hadCompanion[i] && File.Exists(path + Companions[i])) File.Delete(path + Companions[i]);
+            {
+                string companion = path + Companions[i];
+                if (hadCompanion[i] || !File.Exists(companion)) continue;
+                if (madeFile || Companions[i] == "-shm" || new FileInfo(companion).Length == 0) File.Delete(companion);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -502,7 +502,10 @@ internal static class StoredValue
 /// <summary>SQLite result codes in plain words, for messages a player may read.</summary>
 internal static class StoreErrors
 {
-    public static string Plain(int rc) => (rc & 0xFF) switch
+    /// <summary>SQLite's extended code for a failure to grow the -shm index file: on Linux, a full disk.</summary>
+    private const int IoErrShmSize = raw.SQLITE_IOERR | (19 << 8);
+
+    public static string Plain(int rc) => rc == IoErrShmSize ? "the disk is full" : (rc & 0xFF) switch
     {
         raw.SQLITE_FULL => "the disk is full",
         raw.SQLITE_IOERR => "the disk reported an input/output error",
