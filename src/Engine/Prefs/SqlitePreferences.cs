@@ -395,9 +395,10 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
         if (_checkpointer.TakeError() is { } error)
             _log?.Warning($"Preferences: a background checkpoint of '{FilePath}' failed ({error}); saving goes on in the log.");
 
-        // The log holds no more than the commits since it was last folded in whole.
-        long since = _commits - Math.Max(_checkpointer.FoldedAt, _foldedHere);
-        if (since >= _options.FallbackAfter) FoldHere();
+        // About how many frames the log holds: what the last pass saw plus the commits since, or the commits since
+        // this thread last folded it in whole (the write after that started it over).
+        long frames = _commits - Math.Max(_checkpointer.LogBase, _foldedHere);
+        if (frames >= _options.FallbackAfter) FoldHere();
     }
 
     /// <summary>
@@ -407,8 +408,10 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
     /// </summary>
     private void FoldHere()
     {
+        _checkpointer!.HoldOff = true;
         int rc = raw.sqlite3_wal_checkpoint_v2(_db, null!, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int folded);
         if (rc != raw.SQLITE_OK || folded != log) return;
+        _checkpointer.HoldOff = false;
         _foldedHere = _commits;
         FallbackCheckpoints++;
         if (_fallbackReported) return;
@@ -458,7 +461,7 @@ internal sealed record StoreOptions
     /// <summary>Commits between two background checkpoints (each adds a page of about 4 KB to the log).</summary>
     public int CheckpointEvery { get; init; } = 1000;
 
-    /// <summary>Commits since the log was last folded in whole after which the writing thread folds it itself.</summary>
+    /// <summary>Frames in the log (about one a commit) from which the writing thread folds it in itself.</summary>
     public int FallbackAfter { get; init; } = 4000;
 
     /// <summary>False: no checkpointer thread, SQLite's automatic checkpoints inside the writes (the old way).</summary>

@@ -14,10 +14,11 @@ namespace Tideworks.Engine;
 /// </para>
 /// <para>
 /// A pass is a passive checkpoint: it copies what it can of the log into the file and syncs it without taking
-/// the write lock, so a save running at the same time neither waits for it nor is refused. When a pass finds the
-/// log folded in whole, the next write starts the log over from its beginning. The frame thread asks for a pass
-/// every <c>every</c> commits; if writes never pause long enough for a pass to fold the whole log,
-/// <see cref="SqlitePreferences"/> falls back to folding it on its own thread (see <see cref="FoldedAt"/>).
+/// the write lock, so a save running at the same time neither waits for it nor is refused. A write that begins
+/// while the whole log is folded in starts the log over from its beginning. The frame thread asks for a pass
+/// every <c>every</c> commits; while saves keep coming, passes follow each other so that what is not yet folded
+/// stays small. If writes never pause long enough for the log to start over, it would grow without end:
+/// <see cref="SqlitePreferences"/> then folds it on its own thread (see <see cref="LogBase"/>).
 /// </para>
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
@@ -33,12 +34,13 @@ internal sealed class WalCheckpointer : IDisposable
     private long _lastAsked;
 
     // Written by the frame thread, read by the checkpointer.
-    private long _askedAt;
+    private long _commits;
 
     // Written by the checkpointer, read by the frame thread.
-    private long _foldedAt;
+    private long _logBase;
     private int _passes;
     private volatile string? _error;
+    private volatile bool _holdOff;
 
     public WalCheckpointer(SqliteConnection connection, int every)
     {
@@ -53,10 +55,11 @@ internal sealed class WalCheckpointer : IDisposable
     }
 
     /// <summary>
-    /// The commit count of the frame thread at the last pass that found the log folded in whole: since then the
-    /// log has held no more than the commits after it.
+    /// What the last pass saw: the frame thread's commit count when it began, less the frames the log held.
+    /// The log holds about as many frames as the commits counted since this (a commit of one key adds one page),
+    /// or fewer; it cannot hold more, unless the log has not started over since.
     /// </summary>
-    public long FoldedAt => Volatile.Read(ref _foldedAt);
+    public long LogBase => Volatile.Read(ref _logBase);
 
     /// <summary>Passes run so far.</summary>
     public int Passes => Volatile.Read(ref _passes);
@@ -70,9 +73,9 @@ internal sealed class WalCheckpointer : IDisposable
     /// <summary>Frame thread, after each commit: asks for a pass every <c>every</c> commits.</summary>
     public void AfterCommit(long commits)
     {
+        Volatile.Write(ref _commits, commits);
         if (commits - _lastAsked < _every) return;
         _lastAsked = commits;
-        Volatile.Write(ref _askedAt, commits);
         _wake.Set();
     }
 
@@ -87,28 +90,67 @@ internal sealed class WalCheckpointer : IDisposable
         return Passes >= passes;
     }
 
+    /// <summary>
+    /// Set by the frame thread while it wants to fold the log itself (the fallback): the checkpointer finishes
+    /// the pass under way and starts no other until this is cleared, so that the frame thread's own checkpoint
+    /// is not refused for the checkpoint lock.
+    /// </summary>
+    public bool HoldOff
+    {
+        get => _holdOff;
+        set => _holdOff = value;
+    }
+
     private void Run()
     {
+        bool again = false;
+        int lastFolded = -1;
         while (true)
         {
-            _wake.WaitOne();
+            if (!again) _wake.WaitOne();
             if (_stopping) return;
-            long asked = Volatile.Read(ref _askedAt);
+            again = false;
+            if (_holdOff) continue;
+
+            long commits = Volatile.Read(ref _commits);
             int rc = raw.sqlite3_wal_checkpoint_v2(_connection.Handle!, null!, raw.SQLITE_CHECKPOINT_PASSIVE,
                 out int log, out int folded);
             if (rc == raw.SQLITE_OK)
             {
-                if (folded == log) Volatile.Write(ref _foldedAt, asked);
+                if (log >= 0) Volatile.Write(ref _logBase, commits - log);
+                bool quiet = Volatile.Read(ref _commits) == commits;
+                if (folded == log && log > 1 && quiet && !_holdOff) StartLogOver();
+                // Still behind (saves keep coming): go again at once, so the part not yet folded stays small. A
+                // pass that moved nothing (another program's reader holds old frames) waits for the next request.
+                again = folded < log && folded > lastFolded;
+                lastFolded = folded < log ? folded : -1;
             }
             else if ((rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
             {
-                // Busy means another program's checkpoint is under way: nothing to report.
+                // Busy means another checkpoint is under way (the frame thread's, or another program's).
                 _error = StoreErrors.Plain(rc);
             }
             Interlocked.Increment(ref _passes);
             _passed.Set();
         }
     }
+
+    /// <summary>
+    /// The log is folded in whole and no save came during the pass: a write now starts the log over from its
+    /// beginning, and the one that does pays for syncing the log's new header. This writes the store's layout
+    /// version again (the same value; nothing changes) so that this thread pays it, not the next save.
+    /// </summary>
+    private void StartLogOver()
+    {
+        int rc = raw.sqlite3_exec(_connection.Handle!, $"PRAGMA user_version = {SqlitePreferences.SchemaVersion}");
+        if (rc == raw.SQLITE_OK) Interlocked.Increment(ref _restarts);
+        else if ((rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED)) _error = StoreErrors.Plain(rc);
+    }
+
+    private int _restarts;
+
+    /// <summary>Times this thread started the log over.</summary>
+    public int Restarts => Volatile.Read(ref _restarts);
 
     /// <summary>Stops the thread, waits for a pass under way to end, and closes the connection.</summary>
     public void Dispose()

@@ -69,6 +69,8 @@ public sealed class CheckpointerTests : IDisposable
         }
         Assert.InRange(LogLength, 1, 30 * FrameBytes);
         Assert.Equal(0, prefs.FallbackCheckpoints);
+        // The checkpointer starts the log over itself after a quiet pass, so no save pays for the new header.
+        Assert.InRange(prefs.Checkpointer.Restarts, 30, 41);
     }
 
     /// <summary>
