@@ -34,6 +34,7 @@ internal sealed class DesktopApp : IDisposable
     private readonly Func<Vector2, bool> _overUi;
     private WorldRenderer? _world;
     private HudRenderer? _hud;
+    private StartNotice _notice = StartNotice.None;
     private ViewCamera _view;
     private bool _drewThisFrame, _quit, _showFps, _windowOpen;
     private int _width, _height, _frame;
@@ -90,6 +91,7 @@ internal sealed class DesktopApp : IDisposable
 
         _world = new WorldRenderer();
         _hud = new HudRenderer(_contentRoot);
+        _notice = StartNotice.ForStore(_prefs);
 
         var services = _session.Services;
         services.Input = _input;
@@ -127,6 +129,7 @@ internal sealed class DesktopApp : IDisposable
         else if (menu || _pause.PressTaken) _input.FeedMenu(devices, _pause.PressTaken);
         else _input.Feed(devices);
         _haptics.Advance(dt);
+        _notice.Advance(dt);
 
         BeginDrawing();
         _drewThisFrame = false;
@@ -255,6 +258,8 @@ internal sealed class DesktopApp : IDisposable
             DrawRectangle((int)(_width / 2 - size.X / 2 - 8), 6, (int)size.X + 16, (int)size.Y + 6, new RColor(0, 0, 0, 140));
             fonts.Draw(_fpsText, new Vector2(_width / 2 - size.X / 2, 9), px, new RColor(170, 255, 170, 255));
         }
+
+        _notice.Draw(fonts, _width, _height);
 
         if (!paused) return;
         var menu = _pause.Menu;
