@@ -86,6 +86,7 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
 
     private long _commits;
     private long _foldedHere;
+    private long _retryFoldAt;
     private bool _fallbackReported;
     private bool _disposed;
 
@@ -403,15 +404,25 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
 
     /// <summary>
     /// The fallback when the background checkpoints fall behind: a passive checkpoint on the frame thread. When
-    /// it folds the whole log, the next write starts the log over from its beginning. If the checkpointer is in
-    /// the middle of a pass this returns at once and the next write tries again.
+    /// it folds the whole log, the next write starts the log over from its beginning. While the checkpointer is
+    /// in the middle of a pass this returns at once (the checkpointer starts no other meanwhile) and the next
+    /// write tries again. When another program's reader keeps part of the log, or the checkpoint fails, it waits
+    /// a quarter of the bound before trying again, rather than trying at every write.
     /// </summary>
     private void FoldHere()
     {
+        if (_commits < _retryFoldAt) return;
         _checkpointer!.HoldOff = true;
         int rc = raw.sqlite3_wal_checkpoint_v2(_db, null!, raw.SQLITE_CHECKPOINT_PASSIVE, out int log, out int folded);
-        if (rc != raw.SQLITE_OK || folded != log) return;
+        if ((rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED) return;
         _checkpointer.HoldOff = false;
+        if (rc != raw.SQLITE_OK || folded != log)
+        {
+            _retryFoldAt = _commits + Math.Max(1, _options.FallbackAfter / 4);
+            if (rc != raw.SQLITE_OK)
+                _log?.Warning($"Preferences: could not checkpoint '{FilePath}' ({StoreErrors.Plain(rc)}); saving goes on in the log.");
+            return;
+        }
         _foldedHere = _commits;
         FallbackCheckpoints++;
         if (_fallbackReported) return;

@@ -102,6 +102,32 @@ public sealed class CheckpointerTests : IDisposable
     }
 
     [Fact]
+    public void Another_programs_long_read_keeps_the_log_long_and_saving_goes_on()
+    {
+        var log = new DebugLog();
+        using var prefs = Open(new StoreOptions { CheckpointEvery = int.MaxValue, FallbackAfter = 100 }, log);
+        prefs.SetInt("key0", -1);
+        using (var reader = new SqliteConnection($"Data Source={_folder.Store};Pooling=False"))
+        {
+            reader.Open();
+            using var read = reader.BeginTransaction(deferred: true);
+            using (var command = reader.CreateCommand())
+            {
+                command.Transaction = read;
+                command.CommandText = "SELECT count(*) FROM prefs";
+                command.ExecuteScalar(); // holds its snapshot: the frames after it cannot be folded in
+            }
+            for (int i = 0; i < 1000; i++) prefs.SetInt("key" + (i % 8), i);
+            Assert.Equal(0, prefs.FallbackCheckpoints);
+            Assert.Equal(992, prefs.GetInt("key0"));
+        }
+
+        for (int i = 0; i < 1000; i++) prefs.SetInt("key" + (i % 8), i);
+        Assert.InRange(prefs.FallbackCheckpoints, 1, 10);
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Closing_stops_the_checkpointer_then_folds_the_whole_log_into_the_file()
     {
         var prefs = Open(new StoreOptions { CheckpointEvery = 1 });
