@@ -101,28 +101,47 @@ internal sealed class WalCheckpointer : IDisposable
         set => _holdOff = value;
     }
 
+    /// <summary>How long the checkpointer waits before trying again when saves came during its pass.</summary>
+    private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>Tries after one request before the checkpointer waits for the next.</summary>
+    private const int MaxRetries = 50;
+
     private void Run()
     {
-        bool again = false;
+        int retries = 0;
         int lastFolded = -1;
         while (true)
         {
-            if (!again) _wake.WaitOne();
+            if (retries == 0) _wake.WaitOne();
+            else _wake.WaitOne(RetryWait); // a request or the stop ends the wait early
             if (_stopping) return;
-            again = false;
-            if (_holdOff) continue;
+            if (_holdOff)
+            {
+                retries = 0;
+                continue;
+            }
 
             long commits = Volatile.Read(ref _commits);
             int rc = raw.sqlite3_wal_checkpoint_v2(_connection.Handle!, null!, raw.SQLITE_CHECKPOINT_PASSIVE,
                 out int log, out int folded);
+            bool tryAgain = false;
             if (rc == raw.SQLITE_OK)
             {
                 if (log >= 0) Volatile.Write(ref _logBase, commits - log);
                 bool quiet = Volatile.Read(ref _commits) == commits;
-                if (folded == log && log > 1 && quiet && !_holdOff) StartLogOver();
-                // Still behind (saves keep coming): go again at once, so the part not yet folded stays small. A
-                // pass that moved nothing (another program's reader holds old frames) waits for the next request.
-                again = folded < log && folded > lastFolded;
+                if (folded == log)
+                {
+                    // All folded in; the log can start over unless saves came meanwhile, then try again shortly.
+                    if (log > 1 && quiet && !_holdOff) StartLogOver();
+                    else tryAgain = log > 1 && !quiet;
+                }
+                else
+                {
+                    // Still behind (saves keep coming): go again, so the part not yet folded stays small. A pass
+                    // that moved nothing (another program's reader holds old frames) waits for the next request.
+                    tryAgain = folded > lastFolded;
+                }
                 lastFolded = folded < log ? folded : -1;
             }
             else if ((rc & 0xFF) is not (raw.SQLITE_BUSY or raw.SQLITE_LOCKED))
@@ -130,6 +149,7 @@ internal sealed class WalCheckpointer : IDisposable
                 // Busy means another checkpoint is under way (the frame thread's, or another program's).
                 _error = StoreErrors.Plain(rc);
             }
+            retries = tryAgain && retries < MaxRetries ? retries + 1 : 0;
             Interlocked.Increment(ref _passes);
             _passed.Set();
         }
