@@ -29,7 +29,7 @@ public class PrefsBench
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "tideworks-prefs-bench-" + Guid.NewGuid().ToString("N"));
-        _prefs = SqlitePreferences.Open(_folder, null);
+        _prefs = SqlitePreferences.Open(_folder, null, new FixedClock(new DateTime(2026, 1, 1)));
         for (int i = 0; i < KeyCount; i++)
         {
             _keys[i] = "area_" + i;

@@ -148,14 +148,14 @@ public class LauncherTests : IDisposable
     public void A_fresh_start_empties_the_save_but_keeps_window_settings()
     {
         string save = Path.Combine(_dir, "save");
-        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null))
+        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null, new Tideworks.Engine.FixedClock(new DateTime(2026, 1, 1))))
         {
             prefs.SetInt("BOXRESOURCE", 9);
             new Hosting.WindowSettings(1000, 700, true).Save(prefs);
         }
         var (code, _, err) = Launch(Shipped, "--headless", "--seconds", "0.1", "--fresh", "--save-dir", save);
         Assert.True(code == 0, err);
-        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null))
+        using (var prefs = Tideworks.Engine.SqlitePreferences.Open(save, null, new Tideworks.Engine.FixedClock(new DateTime(2026, 1, 1))))
         {
             Assert.False(prefs.HasKey("BOXRESOURCE"));
             Assert.Equal(new Hosting.WindowSettings(1000, 700, true), Hosting.WindowSettings.Load(prefs));

@@ -70,7 +70,7 @@ public partial class ProcessTests : IDisposable
         Assert.Matches($@"^level 0 \(.+\): [\d.]+ s game time, \d+ frames, .* s wall, stopped early by {name}$", output.TrimEnd());
         Assert.DoesNotContain("   at ", err);
         Assert.True(LauncherTests.StoreClosed(save), "the store was not closed");
-        using var reopened = SqlitePreferences.Open(save, null);
+        using var reopened = SqlitePreferences.Open(save, null, new FixedClock(new DateTime(2026, 1, 1)));
         Assert.Null(reopened.RecoveredFrom);
     }
 

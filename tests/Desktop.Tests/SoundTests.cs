@@ -378,7 +378,7 @@ public class AudioControlTests
         try
         {
             var log = new DebugLog();
-            using (var store = SqlitePreferences.Open(dir, log))
+            using (var store = SqlitePreferences.Open(dir, log, new FixedClock(new DateTime(2026, 1, 1))))
             {
                 AudioSettings.SaveMuted(store, true);
                 store.SetInt("BOXPRODUCT", 4);

@@ -40,6 +40,7 @@ internal sealed class DesktopApp : IDisposable
     private float _audioNoteLeft;
     private WorldRenderer? _world;
     private HudRenderer? _hud;
+    private StartNotice _notice = StartNotice.None;
     private ViewCamera _view;
     private bool _drewThisFrame, _quit, _showFps, _windowOpen;
     private int _width, _height, _frame;
@@ -99,6 +100,7 @@ internal sealed class DesktopApp : IDisposable
 
         _world = new WorldRenderer();
         _hud = new HudRenderer(_contentRoot);
+        _notice = StartNotice.ForStore(_prefs);
 
         var services = _session.Services;
         services.Input = _input;
@@ -155,6 +157,7 @@ internal sealed class DesktopApp : IDisposable
         else _input.Feed(devices);
         _haptics.Advance(dt);
         _audioNoteLeft = MathF.Max(0f, _audioNoteLeft - MathF.Min(GetFrameTime(), 0.1f));
+        _notice.Advance(dt);
 
         BeginDrawing();
         _drewThisFrame = false;
@@ -287,6 +290,8 @@ internal sealed class DesktopApp : IDisposable
             DrawRectangleRounded(new Rectangle(x - 10 * s, y - 5 * s, size.X + 20 * s, size.Y + 10 * s), 0.4f, 6, new RColor((byte)10, (byte)20, (byte)32, (byte)(a * 0.6f)));
             fonts.Draw(_audioNote, new Vector2(x, y), px, new RColor((byte)240, (byte)245, (byte)250, a));
         }
+
+        _notice.Draw(_hud!.Fonts, _width, _height);
 
         // What the frame-rate box must not cover: the pause menu's title, buttons and key hint.
         Span<ScreenRect> keepClear = stackalloc ScreenRect[8];

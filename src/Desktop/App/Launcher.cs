@@ -100,7 +100,7 @@ internal static class Launcher
     {
         try
         {
-            return SqlitePreferences.Open(SaveLocation.Resolve(options.SaveDir), log);
+            return SqlitePreferences.Open(SaveLocation.Resolve(options.SaveDir), log, SystemClock.Instance);
         }
         catch (SaveLocationException e) when (options.SaveDir is not null)
         {

@@ -90,8 +90,8 @@ public sealed partial class GameManager
             LevelPass.alpha = MathF.Min(1f, LevelPass.alpha + Time.FrameDeltaTime);
             yield return WaitForEndOfFrame.Instance;
         }
-        SaveSystem.Store.DeleteAll();
-        SaveSystem.SaveProgress(SaveKeys.FromPassLevel, 1);
+        // One transaction: a crash on the way leaves the old save or the passed one, never a wiped save without the flag.
+        SaveSystem.Store.DeleteAllThenSet(SaveKeys.FromPassLevel, 1);
         Scene.LoadScene(Scene.BuildIndex);
     }
 }

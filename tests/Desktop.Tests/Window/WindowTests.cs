@@ -140,7 +140,7 @@ public class WindowTests : IDisposable
         Assert.True(r.ExitCode == exitCode, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.DoesNotContain("   at ", r.Error);
         Assert.True(LauncherTests.StoreClosed(save), "the store was not closed");
-        using var prefs = SqlitePreferences.Open(save, null);
+        using var prefs = SqlitePreferences.Open(save, null, new FixedClock(new DateTime(2026, 1, 1)));
         // The size is written only when it changes or when the game ends: here, at the end.
         Assert.True(prefs.HasKey(WindowSettings.WidthKey), "the window settings were not saved");
         Assert.Equal(new WindowSettings(1280, 720, false), WindowSettings.Load(prefs));

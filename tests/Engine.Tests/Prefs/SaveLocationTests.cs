@@ -108,7 +108,7 @@ public sealed class SaveLocationTests : IDisposable
         string blocker = Under("blocker");
         File.WriteAllText(blocker, "not a folder");
 
-        var e = Assert.Throws<SaveLocationException>(() => SqlitePreferences.Open(blocker, null));
+        var e = Assert.Throws<SaveLocationException>(() => SqlitePreferences.Open(blocker, null, TempFolder.Clock));
         Assert.Equal(blocker, e.Path);
     }
 

@@ -8,7 +8,7 @@ public sealed class SqlitePreferencesTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private SqlitePreferences Open(DebugLog? log = null) => SqlitePreferences.Open(_folder.Path, log);
+    private SqlitePreferences Open(DebugLog? log = null) => SqlitePreferences.Open(_folder.Path, log, TempFolder.Clock);
 
     [Fact]
     public void A_fresh_store_reads_zero_and_has_no_keys()
@@ -169,7 +169,7 @@ public sealed class SqlitePreferencesTests : IDisposable
     public void A_write_blocked_by_another_writer_is_logged_not_thrown()
     {
         var log = new DebugLog();
-        using var prefs = SqlitePreferences.Open(_folder.Path, log, () => new DateTime(2026, 1, 2, 3, 4, 5), busyTimeoutSeconds: 1);
+        using var prefs = SqlitePreferences.Open(_folder.Path, log, TempFolder.Clock, new StoreOptions { BusyTimeoutMs = 100 });
         prefs.SetInt("BOXRESOURCE", 1);
 
         using (var other = new SqliteConnection($"Data Source={_folder.Store};Pooling=False"))

@@ -11,7 +11,7 @@ public sealed class StoreRecoveryTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private SqlitePreferences Open(DebugLog? log = null) => SqlitePreferences.Open(_folder.Path, log, () => Stamp);
+    private SqlitePreferences Open(DebugLog? log = null) => SqlitePreferences.Open(_folder.Path, log, new FixedClock(Stamp));
 
     /// <summary>Writes a file that is not a usable store at <paramref name="path"/>.</summary>
     private static void WriteUnusable(string kind, string path, string folder)
@@ -32,7 +32,7 @@ public sealed class StoreRecoveryTests : IDisposable
             case "header only":
             case "scrambled pages":
                 {
-                    using (var prefs = SqlitePreferences.Open(folder, null))
+                    using (var prefs = SqlitePreferences.Open(folder, null, TempFolder.Clock))
                     {
                         for (int i = 0; i < 400; i++) prefs.SetInt("a fairly long key for the pages number " + i, i);
                     }
@@ -155,7 +155,7 @@ public sealed class StoreRecoveryTests : IDisposable
         // Copies the file and its -wal while the writer still has them open, as a crash would leave them:
         // the writes live only in the log, and they must be found there.
         using var copy = new TempFolder();
-        using (var prefs = SqlitePreferences.Open(_folder.Path, null))
+        using (var prefs = SqlitePreferences.Open(_folder.Path, null, TempFolder.Clock))
         {
             prefs.SetInt("BOXRESOURCE", 5);
             prefs.SetInt("arrow", 1);
@@ -164,7 +164,7 @@ public sealed class StoreRecoveryTests : IDisposable
         }
 
         var log = new DebugLog();
-        using var restored = SqlitePreferences.Open(copy.Path, log);
+        using var restored = SqlitePreferences.Open(copy.Path, log, TempFolder.Clock);
         Assert.Null(restored.RecoveredFrom);
         Assert.Empty(log.Entries);
         Assert.Equal(5, restored.GetInt("BOXRESOURCE"));

@@ -3,6 +3,9 @@ namespace Tideworks.Engine.Tests.Prefs;
 /// <summary>A fresh folder under the system temp folder, removed with everything in it on dispose.</summary>
 internal sealed class TempFolder : IDisposable
 {
+    /// <summary>The clock the stores of the tests read: a fixed time.</summary>
+    public static readonly IWallClock Clock = new FixedClock(new DateTime(2026, 3, 14, 15, 9, 26));
+
     public string Path { get; }
 
     public TempFolder()
