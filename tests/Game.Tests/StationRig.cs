@@ -128,3 +128,21 @@ public static class StationRig
         return done;
     }
 }
+
+public static class CollectorRig
+{
+    /// <summary>A magnetic collector at <paramref name="position"/> asking for <paramref name="costs"/>, added to the scene.</summary>
+    public static MagneticCollector Add(GameWorld world, Vector3 position, params int[] costs)
+    {
+        var obj = StationRig.Station("Magnetic Collector", position, out var target);
+        var collector = obj.AddComponent<MagneticCollector>();
+        collector.ResourceTargetPoint = target;
+        var set = new int[6];
+        costs.CopyTo(set, 0);
+        collector.UpgradeCosts = set;
+        collector.UpdateGroupParent = StationRig.Child(obj, "Costs").Transform;
+        collector.UpdateGroupPrefab = world.CounterTemplate;
+        world.Scene.Add(obj);
+        return collector;
+    }
+}
