@@ -162,7 +162,6 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
 
     public void CheckContent(ContentCheck check)
     {
-        if (UpgradeSequence.Count == 0) check.Fail(nameof(UpgradeSequence), "the station sells nothing: the sequence needs at least one upgrade");
         for (int i = 0; i < UpgradeSequence.Count; i++)
         {
             var entry = UpgradeSequence[i];
@@ -174,7 +173,8 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
             }
             if (!string.IsNullOrEmpty(entry.Description)) check.Unique("save key", entry.Description, field);
         }
-        if (check.IsTemplate) return;
+        if (check.IsTemplate) return; // the placing level sets the sequence
+        if (UpgradeSequence.Count == 0) check.Fail(nameof(UpgradeSequence), "the station sells nothing: the sequence needs at least one upgrade");
         if (upgradeUpdateChannel is null) check.Fail(nameof(upgradeUpdateChannel), "the upgrade channel is not set, so a bought upgrade would reach no player");
         if (UpdateGroupPrefab is not null && UpdateGroupPrefab.GetComponent<ResourceUI>() is null)
             check.Fail(nameof(UpdateGroupPrefab), $"the cost widget template '{UpdateGroupPrefab.Name}' has no ResourceUI on its root");
