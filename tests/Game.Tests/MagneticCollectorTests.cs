@@ -29,7 +29,7 @@ public class MagneticCollectorTests
         Assert.Equal(0, piece.SceneObject.Layer);
         Assert.Same(collector, piece.Consumer);
         // Its colour is left as it is.
-        Assert.NotEqual(StationParts.TakenTint, piece.GetComponent<MeshRenderer>()!.CurrentColor);
+        Assert.NotEqual(ResourceTaker.Grey, piece.GetComponent<MeshRenderer>()!.CurrentColor);
         Assert.Equal(1, collector.currentUpgradeCosts[type]);
         Assert.Equal("1", collector.UIGroups[type]!.countText.text);
         Assert.Equal(1, collector.CollectedCount);

@@ -16,7 +16,10 @@ public class ProgressionContentTests
     [InlineData(2)]
     public void Each_level_sells_the_six_upgrades_in_type_order_with_rising_costs_and_its_own_keys(int level)
     {
-        var scene = Library().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        // Reef Foundry's station is switched on by an unlock: bought, it is restored at creation.
+        var prefs = new MemoryPreferences();
+        if (level == 2) prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyBought);
+        var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
         try
         {
             new SceneRunner(scene, 0.02f).Frames(2);

@@ -247,11 +247,11 @@ public class UpgradeStationTests
         var pieces = StationRig.Push(f.World, At, 2, 0);
         // A sphere is not needed: left alone.
         Assert.NotSame(s.Transform, pieces[0].Transform.Parent);
-        Assert.NotEqual(StationParts.TakenTint, pieces[0].GetComponent<MeshRenderer>()!.CurrentColor);
+        Assert.NotEqual(ResourceTaker.Grey, pieces[0].GetComponent<MeshRenderer>()!.CurrentColor);
         var box = pieces[1];
         Assert.Same(s.Transform, box.Transform.Parent);
         Assert.Equal(0, box.SceneObject.Layer);
-        Assert.Equal(StationParts.TakenTint, box.GetComponent<MeshRenderer>()!.CurrentColor);
+        Assert.Equal(ResourceTaker.Grey, box.GetComponent<MeshRenderer>()!.CurrentColor);
         Assert.Same(s, box.Consumer);
         Assert.Equal(1, s.currentUpgradeCosts[0]);
         Assert.Equal("1", s.UIGroups[0]!.countText.text);

@@ -9,8 +9,8 @@ namespace Tideworks.Game;
 /// </summary>
 public sealed class MagneticCollector : ResourceTaker, IContentCheck
 {
-    /// <summary>Pull factor of a piece taken in.</summary>
-    public const float Pull = 40f;
+    /// <summary>How pieces are taken: in both modes, pulled in with factor 40, not tinted, unneeded ones ignored.</summary>
+    private static readonly PushRules Rules = new() { PullFactor = 40f, BothModes = true };
 
     private readonly List<Resource> Collecteds = new();
     /// <summary>Template of one cost widget (a <see cref="ResourceUI"/> on its root).</summary>
@@ -23,36 +23,23 @@ public sealed class MagneticCollector : ResourceTaker, IContentCheck
 
     protected override void Start()
     {
-        currentUpgradeCosts = new int[ResourceData.TypeCount];
-        UIGroups = new ResourceUI?[ResourceData.TypeCount];
-        InitializeUI();
+        SetUpCosts();
     }
 
     public override void InitializeUI()
     {
-        StationParts.ClearWidgets(this);
-        StationParts.BuildWidgets(this, UpdateGroupPrefab, UpdateGroupParent, remainder: false);
+        RemoveCostWidgets();
+        if (UpdateGroupPrefab is not null && UpdateGroupParent is not null) BuildCostWidgets(UpdateGroupPrefab, UpdateGroupParent);
     }
 
-    public override void UpdateUI() => StationParts.RefreshWidgets(this, remainder: false);
+    public override void UpdateUI() => RefreshCostWidgets();
 
     public override void DoTheThing() => FadeUpResources();
 
     /// <summary>Fades out and forgets the pieces taken in.</summary>
-    public void FadeUpResources() => StationParts.FadeUp(Collecteds);
+    public void FadeUpResources() => FadeUpCollected(Collecteds);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        // Pieces are taken in both play modes.
-        var piece = StationParts.PieceOf(other);
-        if (piece is null) return;
-        int type = (int)piece.resourceType;
-        if (CheckIfThisResourceNecessary(type) < 0) return;
-        if (!piece.TryClaim(this)) return;
-        StationParts.TakeIn(this, piece, Pull, horizontal: false, tint: false);
-        Collecteds.Add(piece);
-        AddResourceToCost(type, 1);
-    }
+    protected override void OnTriggerEnter(Collider other) => TakePushedPiece(other, Collecteds, Rules);
 
     public void CheckContent(ContentCheck check)
     {

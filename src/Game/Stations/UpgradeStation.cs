@@ -12,10 +12,8 @@ namespace Tideworks.Game;
 /// </summary>
 public sealed class UpgradeStation : ResourceTaker, IContentCheck
 {
-    public const string OpenCaps = "OpenCaps";
-    public const string CloseCaps = "CloseCaps";
-    /// <summary>Pull factor of a pushed piece taken in.</summary>
-    public const float Pull = 10f;
+    /// <summary>How pushed pieces are taken: pulled in (factor 10 on every axis), tinted grey, unneeded ones ignored; mode 1 only.</summary>
+    private static readonly PushRules Rules = new() { PullFactor = 10f, Grey = true };
 
     /// <summary>The upgrades in the order they are sold.</summary>
     public List<UpgradeData> UpgradeSequence = new();
@@ -33,7 +31,7 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
     [SerializeField] internal Icon? maxIcon;
     private readonly List<Resource> Collecteds = new();
 
-    private static readonly WaitForSeconds CompletionWait = new(0.5f);
+    private static readonly WaitForSeconds CompletionWait = new(CompletionDelay);
     private bool _finished;
 
     /// <summary>Position in the sequence of the upgrade on offer.</summary>
@@ -50,7 +48,7 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
         if (first >= 0)
         {
             currentUpgradeId = first;
-            StationParts.LoadCostSet(this, UpgradeSequence[currentUpgradeId].UpgradeCosts);
+            LoadCostSet(UpgradeSequence[currentUpgradeId].UpgradeCosts);
             UIGroups = new ResourceUI?[ResourceData.TypeCount];
             InitializeUI();
         }
@@ -68,19 +66,22 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
 
     public override void InitializeUI()
     {
-        StationParts.ClearWidgets(this);
+        RemoveCostWidgets();
         if (UpdateIcon is not null && currentUpgradeId < UpgradeSequence.Count) UpdateIcon.icon = UpgradeSequence[currentUpgradeId].UpgradeIcon;
-        StationParts.BuildWidgets(this, UpdateGroupPrefab, UpdateGroupParent, remainder: false);
+        if (UpdateGroupPrefab is not null && UpdateGroupParent is not null) BuildCostWidgets(UpdateGroupPrefab, UpdateGroupParent);
     }
 
-    public override void UpdateUI() => StationParts.RefreshWidgets(this, remainder: false);
+    public override void UpdateUI() => RefreshCostWidgets();
+
+    /// <summary>The player's carried delivery opens this lid while it pays in and closes it on leaving.</summary>
+    public override SceneObject? CarriedDeliveryCaps => Caps;
 
     public override void DoTheThing()
     {
         Announce(currentUpgradeId);
         SaveSystem.SaveProgress(UpgradeSequence[currentUpgradeId].Description, 1);
         Scene.Services.Sounds.Play(SoundCue.Upgrade);
-        if (UseMode1) StationParts.Lid(Caps, OpenCaps);
+        if (UseMode1) FireCaps(Caps, OpenCaps);
         FadeUpResources();
         StartCoroutine(WaitAndDoTheThing());
     }
@@ -88,7 +89,7 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
     private IEnumerator WaitAndDoTheThing()
     {
         yield return CompletionWait;
-        if (UseMode1) StationParts.Lid(Caps, CloseCaps);
+        if (UseMode1) FireCaps(Caps, CloseCaps);
         Advance();
     }
 
@@ -101,20 +102,9 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
     }
 
     /// <summary>Fades out and forgets the pieces taken in.</summary>
-    public void FadeUpResources() => StationParts.FadeUp(Collecteds);
+    public void FadeUpResources() => FadeUpCollected(Collecteds);
 
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!UseMode1) return;
-        var piece = StationParts.PieceOf(other);
-        if (piece is null) return;
-        int type = (int)piece.resourceType;
-        if (CheckIfThisResourceNecessary(type) < 0) return;
-        if (!piece.TryClaim(this)) return;
-        StationParts.TakeIn(this, piece, Pull, horizontal: false, tint: true);
-        Collecteds.Add(piece);
-        AddResourceToCost(type, 1);
-    }
+    protected override void OnTriggerEnter(Collider other) => TakePushedPiece(other, Collecteds, Rules);
 
     // Puts the next upgrade not yet bought on offer, with fresh paid counts, or finishes.
     private void Advance()
@@ -127,7 +117,7 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
         }
         _finished = false;
         currentUpgradeId = next;
-        StationParts.LoadCostSet(this, UpgradeSequence[currentUpgradeId].UpgradeCosts);
+        LoadCostSet(UpgradeSequence[currentUpgradeId].UpgradeCosts);
         InitializeUI();
     }
 
@@ -139,11 +129,11 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
         currentUpgradeId = Math.Max(0, UpgradeSequence.Count - 1);
         if (UpgradeSequence.Count > 0)
         {
-            StationParts.LoadCostSet(this, UpgradeSequence[currentUpgradeId].UpgradeCosts);
+            LoadCostSet(UpgradeSequence[currentUpgradeId].UpgradeCosts);
             Array.Copy(UpgradeCosts, currentUpgradeCosts, ResourceData.TypeCount);
         }
         if (UpdateIcon is not null) UpdateIcon.icon = maxIcon;
-        StationParts.ClearWidgets(this);
+        RemoveCostWidgets();
     }
 
     // The first upgrade after position `after` whose bought flag is not set, or −1.
