@@ -43,9 +43,13 @@ public class UnlockArea : ResourceTaker, IContentCheck
 
     public override SceneObject? CarriedDeliveryCaps => Caps;
 
+    /// <summary>The area was bought before and restored its unlock on creation; it stays hidden.</summary>
+    public bool IsRestored { get; private set; }
+
     protected override void Awake()
     {
         if (SaveSystem.CheckProgress(saveKey) != KeyBought) return;
+        IsRestored = true;
         // Bought before: the unlocked state without payment, camera shots or their reveals.
         for (int i = 0; i < UnlockObjects.Length; i++)
         {
@@ -166,7 +170,7 @@ public class UnlockArea : ResourceTaker, IContentCheck
         else check.Unique("save key", saveKey, nameof(saveKey));
         var managers = check.FindAll<GameManager>();
         if (managers.Count == 1 && Array.IndexOf(managers[0].unlockAreas, this) < 0)
-            check.Fail("", $"the area '{SceneObject.Name}' is not listed in the GameManager's unlockAreas, so a saved unlock is not restored");
+            check.Fail(nameof(saveKey), $"the area '{SceneObject.Name}' is not listed in the GameManager's unlockAreas, so a saved unlock is not restored");
     }
 
     private void CheckList(ContentCheck check, string field, SceneObject[] objects)

@@ -1,0 +1,115 @@
+using Tideworks.Engine;
+
+namespace Tideworks.Game.Tests;
+
+/// <summary>The unlock areas of the shipped levels, and the faults the loader reports in an area's data.</summary>
+[Collection(SceneCollection.Name)]
+public class UnlockAreaContentTests
+{
+    [Theory]
+    [InlineData(0, new[] { "unlock_pyramid_works", "unlock_harbour_gate", "unlock_sphere_works", "unlock_shipyard" })]
+    [InlineData(1, new[] { "unlock_box_works", "unlock_pyramid_works", "unlock_shipyard" })]
+    [InlineData(2, new[] { "unlock_pyramid_works", "unlock_robot_station", "unlock_sphere_works", "unlock_upgrade_station", "unlock_shipyard" })]
+    public void Each_level_offers_its_chain_of_areas_and_paying_one_clears_its_plot(int level, string[] keys)
+    {
+        var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            Assert.Equal(keys, manager.unlockAreas.Select(a => a.saveKey));
+            foreach (var area in manager.unlockAreas)
+            {
+                Assert.Equal(area.saveKey, area.SceneObject.ContentId);
+                Assert.Equal(UnlockArea.KeyOnOffer, scene.Services.Preferences.GetInt(area.saveKey));
+                Assert.NotEmpty(area.DeactivateObjects);
+                Assert.All(area.DeactivateObjects, o => Assert.True(o.ActiveSelf));
+                // Its cost panel shows one widget per costed type.
+                int costed = area.UpgradeCosts.Count(c => c > 0);
+                Assert.Equal(costed, area.UIGroups.Count(u => u.IsAlive()));
+                Assert.NotNull(area.UpdateGroupParent!.SceneObject.GetComponent<Canvas>());
+            }
+
+            // Pay the first area in full: its plot is gone half a second later, and the area with it.
+            var first = manager.unlockAreas[0];
+            for (int i = 0; i < ResourceData.TypeCount; i++)
+            {
+                int need = first.CheckIfThisResourceNecessary(i);
+                if (need > 0) first.AddResourceToCost(i, need);
+            }
+            runner.Seconds(1.5f);
+            Assert.All(first.DeactivateObjects, o => Assert.False(o.ActiveSelf));
+            Assert.False(first.SceneObject.ActiveSelf); // "Disappear" hides it
+            Assert.Equal(UnlockArea.KeyBought, scene.Services.Preferences.GetInt(first.saveKey));
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void On_harbour_isle_the_gate_keeps_the_player_out_of_the_harbour_until_it_is_bought()
+    {
+        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            var input = (ScriptedInput)scene.Services.Input;
+            runner.Frames(2);
+            var player = GameManager.Instance!.player;
+            input.SetAxes(0f, 1f);
+            runner.Seconds(12f);
+            Assert.InRange(player.Position.Z, 45f, 50f);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    public static TheoryData<string, string, string, string> BrokenAreas => new()
+    {
+        // what is broken, text replaced in harbour isle, by, the field the fault names
+        { "two areas share a key", "\"UnlockArea.saveKey\": \"unlock_shipyard\"", "\"UnlockArea.saveKey\": \"unlock_pyramid_works\"", "UnlockArea.saveKey" },
+        { "an empty key", "\"UnlockArea.saveKey\": \"unlock_shipyard\"", "\"UnlockArea.saveKey\": \"\"", "UnlockArea.saveKey" },
+        { "nothing to pay", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 0, 0]", "UnlockArea.UpgradeCosts" },
+        { "five amounts", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12]", "UnlockArea.UpgradeCosts" },
+        { "a negative amount", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, -1, 0, 0, 12, 0]", "UnlockArea.UpgradeCosts" },
+        { "an area the manager does not list", "\"@unlock_sphere_works\", ", "", "UnlockArea.saveKey" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAreas))]
+    public void Broken_area_data_is_reported_on_its_field(string broken, string find, string replace, string field)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "tideworks-areas-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            CopyFolder(GameContent.DefaultRoot, root);
+            string level = Path.Combine(root, "levels", "harbour_isle.level.json");
+            string text = File.ReadAllText(level);
+            Assert.Contains(find, text);
+            File.WriteAllText(level, text.Replace(find, replace));
+            var faults = ContentLibrary.ValidateFolder(root, GameContent.CreateRegistry());
+            Assert.True(faults.Any(f => f.Field.StartsWith(field, StringComparison.Ordinal) && f.File.EndsWith("harbour_isle.level.json", StringComparison.Ordinal)),
+                $"{broken}: " + string.Join("\n", faults));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
