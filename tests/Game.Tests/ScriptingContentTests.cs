@@ -21,7 +21,7 @@ public class ScriptingContentTests
             var builder = Assert.Single(builders);
             Assert.Equal("boat_builder", builder.SceneObject.ContentId);
             Assert.False(builder.SceneObject.ActiveInHierarchy);
-            var step = builder.GetComponent<OnBoarding>()!;
+            var step = builder.GetComponent<Game.OnBoarding>()!;
             Assert.Same(GameManager.Instance!.BoatPlayerPos!.Parent!.SceneObject, Assert.Single(step.nextObjects));
             Assert.Null(GameManager.Instance.player.Parent); // nobody left
             Assert.Null(scene.RequestedSceneLoad);

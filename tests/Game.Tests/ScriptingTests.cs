@@ -3,12 +3,13 @@ using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
 
+// The step is named in full: the station tests keep a stand-in of the same name in this namespace.
 /// <summary>The level-scripting components: onboarding steps, the object changer, interaction zones and the boat builder.</summary>
 [Collection(SceneCollection.Name)]
 public class ScriptingTests
 {
     /// <summary>An inactive onboarding step in <paramref name="world"/> revealing <paramref name="next"/> inactive objects.</summary>
-    private static (OnBoarding Step, SceneObject[] Next) Step(GameWorld world, int next = 2)
+    private static (Game.OnBoarding Step, SceneObject[] Next) Step(GameWorld world, int next = 2)
     {
         var objects = new SceneObject[next];
         for (int i = 0; i < next; i++)
@@ -18,7 +19,7 @@ public class ScriptingTests
             objects[i].SetActive(false);
         }
         var stepObj = new SceneObject("Step");
-        var step = stepObj.AddComponent<OnBoarding>();
+        var step = stepObj.AddComponent<Game.OnBoarding>();
         step.nextObjects = objects;
         stepObj.SetActive(false);
         world.Scene.Add(stepObj);
@@ -148,18 +149,18 @@ public class ScriptingTests
     [Fact]
     public void A_step_with_no_next_object_or_an_empty_entry_is_reported()
     {
-        var empty = new SceneObject("Step").AddComponent<OnBoarding>();
+        var empty = new SceneObject("Step").AddComponent<Game.OnBoarding>();
         var check = new ContentCheck();
         empty.CheckContent(check);
         Assert.Contains(check.Faults, f => f.Field == "nextObjects");
 
-        var holed = new SceneObject("Step").AddComponent<OnBoarding>();
+        var holed = new SceneObject("Step").AddComponent<Game.OnBoarding>();
         holed.nextObjects = new[] { new SceneObject("A"), null! };
         check = new ContentCheck();
         holed.CheckContent(check);
         Assert.Contains(check.Faults, f => f.Field == "nextObjects[1]");
 
-        var fine = new SceneObject("Step").AddComponent<OnBoarding>();
+        var fine = new SceneObject("Step").AddComponent<Game.OnBoarding>();
         fine.nextObjects = new[] { new SceneObject("A") };
         check = new ContentCheck();
         fine.CheckContent(check);
