@@ -59,4 +59,45 @@ public static class FixtureLevels
          "set": {"UnlockArea.saveKey": "unlock_shipyard", "UnlockArea.UpgradeCosts": [3, 0, 0, 0, 0, 0], "UnlockArea.UnlockObjects": ["@boat_builder"]}},
         {"template": "boat_builder", "id": "boat_builder", "active": false, "position": [6, 0, 4], "set": {"OnBoarding.nextObjects": ["@boat/Vessel"]}},
         """);
+
+    /// <summary>
+    /// An unlock and an upgrade from where the player stands: paying the area's 2 boxes clears the
+    /// plot and switches on the works, whose onboarding then reveals a beacon; the works hold an
+    /// upgrade station around the player selling <see cref="StickUpgrade"/> for 1 pyramid, then a speed step.
+    /// Start it with 2 boxes and 1 pyramid carried.
+    /// </summary>
+    public static string SaveRestart => Level("Save Restart", """["@unlock_works"]""", """
+        {"name": "Plot", "id": "plot", "position": [0, 0.05, 0],
+         "components": [{"type": "MeshRenderer", "shape": "Box", "size": [4, 0.1, 4], "color": "#d3cdbf"}]},
+        {"template": "unlock_area", "id": "unlock_works", "name": "Unlock Works", "position": [0, 0.12, 0],
+         "set": {"UnlockArea.saveKey": "unlock_works", "UnlockArea.UpgradeCosts": [2, 0, 0, 0, 0, 0],
+                 "UnlockArea.UnlockObjects": ["@works"], "UnlockArea.DeactivateObjects": ["@plot"]}},
+        {"name": "Works", "id": "works", "active": false,
+         "components": [{"type": "OnBoarding", "nextObjects": ["@beacon"]}],
+         "children": [
+           {"template": "upgrade_station", "id": "upgrade_station", "name": "Upgrade Station", "position": [0, 0, 0.5],
+            "set": {"UpgradeStation.UpgradeSequence": ["FixtureStick1", "FixtureSpeed1"]}}
+         ]},
+        {"template": "lamp_post", "id": "beacon", "name": "Beacon", "active": false, "position": [6, 0, 6]},
+        """);
+
+    /// <summary>The key of the first upgrade the save fixture sells.</summary>
+    public const string StickUpgrade = "fixture_stick1";
+
+    /// <summary>The upgrades the save fixture sells (an asset file of the copy).</summary>
+    public const string SaveRestartUpgrades = """
+        { "assets": [
+          { "type": "UpgradeData", "name": "FixtureStick1", "upgradeType": "STICK1", "description": "fixture_stick1",
+            "upgradeCosts": [0, 1, 0, 0, 0, 0], "upgradeIcon": "Stick1UpgradeIcon" },
+          { "type": "UpgradeData", "name": "FixtureSpeed1", "upgradeType": "SPEED1", "description": "fixture_speed1",
+            "upgradeCosts": [0, 5, 0, 0, 0, 0], "upgradeIcon": "Speed1UpgradeIcon" }
+        ] }
+        """;
+
+    /// <summary>A copy of the shipped content whose only level is the save fixture.</summary>
+    public static ContentCopy SaveRestartContent() =>
+        new ContentCopy()
+            .Write("levels/save_restart.level.json", SaveRestart)
+            .Write("assets/save_restart.json", SaveRestartUpgrades)
+            .OnlyLevel("levels/save_restart.level.json");
 }
