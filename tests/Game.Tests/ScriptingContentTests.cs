@@ -25,6 +25,44 @@ public class ScriptingContentTests
             Assert.Same(GameManager.Instance!.BoatPlayerPos!.Parent!.SceneObject, Assert.Single(step.nextObjects));
             Assert.Null(GameManager.Instance.player.Parent); // nobody left
             Assert.Null(scene.RequestedSceneLoad);
+            // The shipyard's unlock is what switches it on.
+            var shipyard = scene.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard");
+            Assert.Contains(builder.SceneObject, shipyard.UnlockObjects);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Paying_a_carried_delivery_level_s_shipyard_puts_the_player_on_the_boat_and_passes_the_level(int index)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_shipyard", 1); // on offer, as the chain before it leaves it
+        prefs.SetInt("arrow", 1);
+        var library = GameContent.Load();
+        var probe = library.BuildScene(index, new EngineServices { Preferences = new MemoryPreferences() });
+        int[] costs = probe.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard").UpgradeCosts;
+        probe.Unload();
+        for (int i = 0; i < costs.Length; i++) prefs.SetInt(ResourceData.TypeName(i), costs[i]);
+
+        var scene = library.BuildScene(index, new EngineServices { Preferences = prefs, Input = new ScriptedInput() });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(1);
+            var manager = GameManager.Instance!;
+            var area = scene.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard");
+            Assert.True(area.SceneObject.ActiveInHierarchy);
+            manager.player.SceneObject.GetComponent<Rigidbody>()!.Position = area.Transform.Position;
+            Assert.True(runner.Until(() => manager.player.Parent == manager.BoatPlayerPos, 60f), "the player never boarded");
+            Assert.Equal(2, prefs.GetInt("unlock_shipyard"));
+            Assert.True(runner.Until(() => scene.RequestedSceneLoad is not null, 10f));
+            Assert.Equal(index, scene.RequestedSceneLoad);
+            Assert.Equal(new Dictionary<string, int> { ["frompasslevel"] = 1 }, prefs.Values);
         }
         finally
         {
