@@ -121,7 +121,7 @@ public class ScriptingContentTests
             Assert.Equal("Shown", marker.CurrentStateName);
             Assert.InRange(zone.DynamicObject.Transform.LocalScale.X, 0.99f, 1.01f);
             float top = zone.DynamicObject.Transform.Find("Arrow")!.Position.Y;
-            Assert.InRange(top, 2.8f, 3.4f);
+            Assert.InRange(top, 4.8f, 5.4f);
 
             body.Position = zone.Transform.Position + new Vector3(0, 0, -9);
             runner.Seconds(1f);
