@@ -51,13 +51,13 @@ public static class FixtureLevels
     /// <summary>
     /// The end of a level: an opening onboarding step reveals the shipyard's unlock area around the
     /// player (the quest's first shot); paying its 3 boxes switches on the boat builder, whose
-    /// onboarding follows the leaving boat.
+    /// onboarding shows the shipyard as the boat leaves.
     /// </summary>
     public static string BoatRun => Level("Boat Run", """["@unlock_shipyard"]""", """
         {"name": "Intro", "components": [{"type": "OnBoarding", "nextObjects": ["@unlock_shipyard"]}]},
         {"template": "unlock_area", "id": "unlock_shipyard", "name": "Unlock Shipyard", "active": false, "position": [0, 0.12, 0],
          "set": {"UnlockArea.saveKey": "unlock_shipyard", "UnlockArea.UpgradeCosts": [3, 0, 0, 0, 0, 0], "UnlockArea.UnlockObjects": ["@boat_builder"]}},
-        {"template": "boat_builder", "id": "boat_builder", "active": false, "position": [6, 0, 4], "set": {"OnBoarding.nextObjects": ["@boat/Vessel"]}},
+        {"template": "boat_builder", "id": "boat_builder", "active": false, "position": [6, 0, 4], "set": {"OnBoarding.nextObjects": ["@boat_builder"]}},
         """);
 
     /// <summary>

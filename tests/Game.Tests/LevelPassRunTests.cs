@@ -27,7 +27,7 @@ public class LevelPassRunTests
             var player = manager.player;
 
             // Every moment the run reaches, in game seconds.
-            float t = 0f, shotOnArea = -1, firstPaid = -1, lastPaid = -1, bought = -1, boarded = -1, shotOnBoat = -1, coverStarts = -1, covered = -1;
+            float t = 0f, shotOnArea = -1, firstPaid = -1, lastPaid = -1, bought = -1, boarded = -1, shotOnBuilder = -1, coverStarts = -1, covered = -1;
             float alphaBeforeCover = 0f;
             bool builderOn = false;
             while (scenes.LoadCount == 1 && t < 30f)
@@ -44,7 +44,7 @@ public class LevelPassRunTests
                     boarded = t;
                     builderOn = builder.ActiveSelf;
                 }
-                if (shotOnBoat < 0 && focus.Priority == GameManager.FocusPriority && focus.Follow == manager.BoatPlayerPos!.Parent) shotOnBoat = t;
+                if (shotOnBuilder < 0 && focus.Priority == GameManager.FocusPriority && focus.Follow == builder.Transform) shotOnBuilder = t;
                 if (scenes.LoadCount == 1 && manager.LevelPass.alpha > 0f && boarded > 0)
                 {
                     if (coverStarts < 0) coverStarts = t;
@@ -63,7 +63,7 @@ public class LevelPassRunTests
             Assert.Equal(boarded, bought);
             Assert.True(builderOn);
             Assert.Equal(1, services.Sounds.CountOf(SoundCue.Boat));
-            Assert.InRange(shotOnBoat - boarded, 1.45f, 1.6f); // the builder's onboarding follows the leaving boat
+            Assert.InRange(shotOnBuilder - boarded, 1.45f, 1.6f); // the builder's onboarding shows the shipyard as the boat leaves
             // Five seconds later the overlay fades in over about a second; then the save is wiped and the level reloads.
             Assert.Equal(0f, alphaBeforeCover);
             Assert.InRange(coverStarts - boarded, 4.95f, 5.1f);

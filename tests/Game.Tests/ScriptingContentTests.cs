@@ -11,7 +11,7 @@ public class ScriptingContentTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void Each_level_keeps_its_boat_builder_off_with_the_leaving_boat_as_its_onboarding_shot(int index)
+    public void Each_level_keeps_its_boat_builder_off_with_itself_as_its_onboarding_shot(int index)
     {
         var scene = GameContent.Load().BuildScene(index, new EngineServices { Preferences = new MemoryPreferences() });
         try
@@ -22,8 +22,8 @@ public class ScriptingContentTests
             Assert.Equal("boat_builder", builder.SceneObject.ContentId);
             Assert.False(builder.SceneObject.ActiveInHierarchy);
             var step = builder.GetComponent<Game.OnBoarding>()!;
-            Assert.Same(GameManager.Instance!.BoatPlayerPos!.Parent!.SceneObject, Assert.Single(step.nextObjects));
-            Assert.Null(GameManager.Instance.player.Parent); // nobody left
+            Assert.Same(builder.SceneObject, Assert.Single(step.nextObjects));
+            Assert.Null(GameManager.Instance!.player.Parent); // nobody left
             Assert.Null(scene.RequestedSceneLoad);
             // The shipyard's unlock is what switches it on.
             var shipyard = scene.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard");
