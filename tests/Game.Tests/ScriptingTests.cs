@@ -186,7 +186,7 @@ public class ScriptingTests
     }
 
     [Fact]
-    public void The_object_changer_skips_destroyed_entries_and_hears_no_channel()
+    public void The_object_changer_skips_destroyed_entries_reports_empty_ones_and_hears_no_channel()
     {
         using var world = new GameWorld();
         var channel = new ObjectChangeChannel { AssetName = "ObjectChange" };
@@ -199,6 +199,15 @@ public class ScriptingTests
         world.Frames(1);
         Assert.Same(channel, changer.Channel);
         Assert.False(channel.HasSubscribers);
+
+        var check = new ContentCheck();
+        changer.CheckContent(check);
+        Assert.Empty(check.Faults);
+        changer.objects = new[] { changer.objects[0], null!, changer.objects[1] };
+        check = new ContentCheck();
+        changer.CheckContent(check);
+        Assert.Equal("objects[1]", Assert.Single(check.Faults).Field);
+        changer.objects = new[] { changer.objects[0], changer.objects[2] };
 
         world.Scene.Destroy(changer.objects[0]);
         world.Frames(1);

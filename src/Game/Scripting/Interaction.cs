@@ -14,16 +14,7 @@ public sealed class Interaction : Component, IContentCheck
     /// <summary>The object whose animation controller pops up and down.</summary>
     public SceneObject DynamicObject = null!;
 
-    private Animator? _animator;
-
-    private Animator? DynamicAnimator
-    {
-        get
-        {
-            if (!_animator.IsAlive() && DynamicObject.IsAlive()) _animator = DynamicObject.GetComponent<Animator>();
-            return _animator;
-        }
-    }
+    private Animator? DynamicAnimator => DynamicObject.IsAlive() ? DynamicObject.GetComponent<Animator>() : null;
 
     public void ActivateInteraction() => DynamicAnimator?.SetTrigger(Popup);
 

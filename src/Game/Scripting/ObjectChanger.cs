@@ -3,7 +3,7 @@ using Tideworks.Engine;
 namespace Tideworks.Game;
 
 /// <summary>Shows at most one of its objects: <see cref="OnObjectChange"/> shows the chosen one and hides the rest.</summary>
-public sealed class ObjectChanger : Component
+public sealed class ObjectChanger : Component, IContentCheck
 {
     /// <summary>The objects of which at most one is shown.</summary>
     public SceneObject[] objects = Array.Empty<SceneObject>();
@@ -21,5 +21,13 @@ public sealed class ObjectChanger : Component
             if (objects[k].IsAlive()) objects[k].SetActive(false);
         }
         if ((uint)i < (uint)objects.Length && objects[i].IsAlive()) objects[i].SetActive(true);
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        for (int k = 0; k < objects.Length; k++)
+        {
+            if (objects[k] is null) check.Fail($"{nameof(objects)}[{k}]", "the entry is empty");
+        }
     }
 }
