@@ -102,6 +102,39 @@ public class UnlockAreaTests
     }
 
     [Fact]
+    public void Walking_onto_an_area_pays_it_piece_by_piece_and_walking_off_closes_its_lid()
+    {
+        using var world = World(("BOXRESOURCE", 4), ("PYRAMIDPRODUCT", 9));
+        var parts = world.AddUnlockArea("area", new Vector3(-8, 0, 6), new[] { 0, 0, 0, 0, 6 });
+        world.Frames(1);
+        world.Stick(0f, 1f);
+        Assert.True(world.Runner.Until(() => world.Resources.isWorking, 3f));
+        world.Stick(0f, 0f);
+        Assert.Same(parts.Area, world.Resources.currentResourceTaker);
+        world.Seconds(0.3f + 3 * 0.08f);
+        int paid = parts.Area.currentUpgradeCosts[4];
+        Assert.InRange(paid, 2, 4);
+        Assert.Equal(9 - paid, world.Resources.currentResourceCounts[4]);
+        Assert.Equal(paid.ToString(), parts.Area.UIGroups[4]!.countText.text);
+        Assert.Equal(4, world.Resources.currentResourceCounts[0]); // boxes are not wanted here
+
+        world.Stick(0f, -1f);
+        Assert.True(world.Runner.Until(() => !world.Resources.isWorking, 2f));
+        world.Stick(0f, 0f);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, parts.Lid.TriggerHistory);
+        int left = parts.Area.currentUpgradeCosts[4];
+        world.Seconds(1f);
+        Assert.Equal(left, parts.Area.currentUpgradeCosts[4]);
+
+        // Back on it, the rest is paid and the area unlocks.
+        world.Stick(0f, 1f);
+        Assert.True(world.Runner.Until(() => world.Resources.isWorking, 3f));
+        world.Stick(0f, 0f);
+        Assert.True(world.Runner.Until(() => parts.Unlocks[0].ActiveSelf, 3f));
+        Assert.Equal(3, world.Resources.currentResourceCounts[4]);
+    }
+
+    [Fact]
     public void After_an_unlock_the_next_area_entered_starts_a_visit_without_leaving_the_first()
     {
         using var world = World(("BOXRESOURCE", 2), ("BOXPRODUCT", 4));

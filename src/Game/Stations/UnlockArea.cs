@@ -104,6 +104,12 @@ public class UnlockArea : ResourceTaker, IContentCheck
         SaveSystem.SaveProgress(saveKey, KeyBought);
     }
 
+    protected override void OnDisable()
+    {
+        // Gone (its "Disappear" hides it) or switched off: pieces it kept without fading them are free again.
+        ReleaseCollected(Collecteds);
+    }
+
     protected override void OnTriggerEnter(Collider other) => TakePushedPiece(other, Collecteds, Rules);
 
     protected override void OnTriggerExit(Collider other) => CollectorLeft(other, Collecteds, Caps);
