@@ -145,8 +145,11 @@ public class UnlockAreaTests
         Assert.True(world.Runner.Until(() => first.Unlocks[0].ActiveSelf, 3f));
         world.Resources.VisitStart(second.Area.SceneObject);
         Assert.Same(second.Area, world.Resources.currentResourceTaker);
+        // The first area's lid is closed, and the second one's opens at its first paying piece.
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.OpenCaps, ResourceTaker.NoModeCloseCaps }, first.Lid.TriggerHistory);
         Assert.True(world.Runner.Until(() => second.Unlocks[0].ActiveSelf, 3f));
         Assert.Equal(0, world.Resources.currentResourceCounts[3]);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.OpenCaps }, second.Lid.TriggerHistory);
     }
 
     [Fact]
@@ -185,6 +188,34 @@ public class UnlockAreaTests
         Assert.Equal(3, plain.currentUpgradeCosts[0]);
         Assert.False(world.Resources.isOpen);
         Assert.Empty(parts.Lid.TriggerHistory);
+    }
+
+    /// <summary>A station with a carried-delivery lid of its own, as the upgrade station has.</summary>
+    private sealed class LiddedStation : ResourceTaker
+    {
+        public SceneObject? Lid;
+        public override SceneObject? CarriedDeliveryCaps => Lid;
+    }
+
+    [Fact]
+    public void A_station_that_names_its_lid_gets_the_same_lid_steps()
+    {
+        using var world = World(("SPHERERESOURCE", 2));
+        var obj = new SceneObject("Lidded");
+        obj.Transform.Position = new Vector3(0, 0, 5);
+        var station = obj.AddComponent<LiddedStation>();
+        station.UpgradeCosts = new[] { 0, 0, 2, 0, 0, 0 };
+        var lid = new SceneObject("Lid");
+        lid.Transform.SetParent(obj.Transform, false);
+        var lidAnimator = lid.AddComponent<Animator>();
+        station.Lid = lid;
+        world.Scene.Add(obj);
+        world.Frames(1);
+        world.Resources.VisitStart(obj);
+        world.Seconds(1f);
+        world.Resources.VisitEnd(obj);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, lidAnimator.TriggerHistory);
+        Assert.Equal(2, station.currentUpgradeCosts[2]);
     }
 
     [Fact]
