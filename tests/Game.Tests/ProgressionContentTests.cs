@@ -1,0 +1,132 @@
+using Tideworks.Engine;
+
+namespace Tideworks.Game.Tests;
+
+/// <summary>The shipped levels' upgrade stations and magnetic collectors, as the player meets them.</summary>
+[Collection(SceneCollection.Name)]
+public class ProgressionContentTests
+{
+    private static ContentLibrary Library() => GameContent.Load();
+
+    private static readonly string[] Prefixes = { "harbour", "driftwood", "reef" };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_level_sells_the_six_upgrades_in_type_order_with_rising_costs_and_its_own_keys(int level)
+    {
+        // Reef Foundry's station is switched on by an unlock: bought, it is restored at creation.
+        var prefs = new MemoryPreferences();
+        if (level == 2) prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyBought);
+        var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
+        try
+        {
+            new SceneRunner(scene, 0.02f).Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.Equal("upgrade_station", station.SceneObject.ContentId);
+            Assert.Equal(6, station.UpgradeSequence.Count);
+            int previous = 0;
+            for (int i = 0; i < 6; i++)
+            {
+                var entry = station.UpgradeSequence[i];
+                // The player reads the position as the type: they must agree.
+                Assert.Equal(i, (int)entry.UpgradeType);
+                Assert.StartsWith(Prefixes[level] + "_", entry.Description, StringComparison.Ordinal);
+                Assert.NotNull(entry.UpgradeIcon);
+                int total = entry.UpgradeCosts.Sum();
+                Assert.True(total >= previous, $"entry {i} costs {total}, less than the one before ({previous})");
+                previous = total;
+            }
+            Assert.Same(station.UpgradeSequence[0].UpgradeIcon, station.UpdateIcon!.icon);
+            Assert.NotNull(station.MaxIcon);
+            Assert.Contains(station.UIGroups, w => w.IsAlive());
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void On_harbour_isle_saved_upgrades_reach_the_player_before_its_first_frame_once_each()
+    {
+        // The station comes before the player in the level, so its Start (the replay) runs first.
+        var prefs = new MemoryPreferences();
+        foreach (var key in new[] { "harbour_stick1", "harbour_speed1", "harbour_stick2", "harbour_speed2", "harbour_stick3", "harbour_speed3" })
+            prefs.SetInt(key, 1);
+        var scene = Library().BuildScene(0, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(1);
+            var player = GameManager.Instance!.player.SceneObject;
+            var movement = player.GetComponent<MovementController>()!;
+            Assert.Equal(450f, movement.speed);
+            runner.Seconds(1f);
+            var scaler = player.Transform.Find("Hand/StickScaler")!;
+            Assert.Equal(1.45f, scaler.LocalScale.X, 4);
+            var tool = player.GetComponent<ResourceController>()!.Stick1!.GetComponent<SkinnedMeshRenderer>()!;
+            for (int i = 0; i < 3; i++) Assert.InRange(tool.GetBlendShapeWeight(i), 90f, 99.99f);
+
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.True(station.IsFinished);
+            Assert.Same(station.MaxIcon, station.UpdateIcon!.icon);
+            Assert.DoesNotContain(station.UIGroups, w => w.IsAlive());
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Theory]
+    [InlineData(1, new[] { 6, 0, 0, 0, 0, 0 })]
+    [InlineData(2, new[] { 6, 0, 0, 8, 0, 0 })]
+    public void The_magnetic_collectors_show_what_they_want(int level, int[] costs)
+    {
+        var scene = Library().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            new SceneRunner(scene, 0.02f).Frames(2);
+            var collector = scene.FindFirst<MagneticCollector>()!;
+            Assert.Equal("magnetic_collector", collector.SceneObject.ContentId);
+            Assert.Equal(costs, collector.UpgradeCosts);
+            for (int i = 0; i < 6; i++)
+            {
+                Assert.Equal(costs[i] > 0, collector.UIGroups[i].IsAlive());
+                if (costs[i] > 0) Assert.Equal(costs[i].ToString(), collector.UIGroups[i]!.totalText!.text);
+            }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void An_upgrade_key_shared_by_two_entries_of_one_level_is_a_content_fault()
+    {
+        var a = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "same_key", new[] { 1 });
+        var b = UpgradeData.Create(UpgradeData.UPGRADETYPE.SPEED1, "same_key", new[] { 2 });
+        var obj = new SceneObject("Station");
+        var station = obj.AddComponent<UpgradeStation>();
+        station.UpgradeSequence = new List<UpgradeData> { a, b };
+        var check = new ContentCheck();
+        station.CheckContent(check);
+        Assert.Contains(check.Faults, f => f.Field == "UpgradeSequence[1]" && f.Message.Contains("same_key", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", new[] { 1 }, "no description")]
+    [InlineData("k", new[] { 0, 0 }, "asks for nothing")]
+    [InlineData("k", new[] { 1, 0, 0, 0, 0, 0, 1 }, "7 entries")]
+    [InlineData("k", new[] { 3, -1 }, "can never be paid")]
+    public void Upgrade_data_that_could_never_be_bought_is_a_content_fault(string key, int[] costs, string message)
+    {
+        var data = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, key, costs, name: "Broken");
+        var check = new ContentCheck();
+        data.CheckContent(check);
+        Assert.Contains(check.Faults, f => f.Message.Contains(message, StringComparison.Ordinal));
+    }
+}
