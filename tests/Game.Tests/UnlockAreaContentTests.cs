@@ -77,6 +77,7 @@ public class UnlockAreaContentTests
         { "nothing to pay", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 0, 0]", "UnlockArea.UpgradeCosts" },
         { "five amounts", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12]", "UnlockArea.UpgradeCosts" },
         { "a negative amount", "\"UnlockArea.UpgradeCosts\": [0, 0, 0, 0, 12, 0]", "\"UnlockArea.UpgradeCosts\": [0, -1, 0, 0, 12, 0]", "UnlockArea.UpgradeCosts" },
+        { "an unlock object without onboarding", "\"UnlockArea.DeactivateObjects\": [\"@scenery/Gate Bar\"]", "\"UnlockArea.DeactivateObjects\": [\"@scenery/Gate Bar\"], \"UnlockArea.UnlockObjects\": [\"@scenery/Gate Beam\"]", "UnlockArea.UnlockObjects" },
         { "an area the manager does not list", "\"@unlock_sphere_works\", ", "", "UnlockArea.saveKey" },
     };
 

@@ -44,12 +44,15 @@ public class UnlockAreaTests
         if (unlocked)
         {
             // No onboarding: no camera shot, and the step's own reveals never run.
-            var onBoarding = parts.Unlocks[0].GetComponent<OnBoarding>()!;
-            Assert.False(onBoarding.Enabled);
-            Assert.Equal(0, onBoarding.Enablings);
+            Assert.False(parts.Unlocks[0].GetComponent<OnBoarding>()!.Enabled);
             Assert.DoesNotContain(UnlockArea.Disappear, parts.Animator.TriggerHistory);
-            world.Seconds(3f);
-            Assert.Equal(5, world.FocusCamera.Priority);
+            for (int i = 0; i < 150; i++)
+            {
+                world.Frames(1);
+                Assert.Equal(GameManager.UnfocusedPriority, world.FocusCamera.Priority);
+            }
+            Assert.False(parts.Revealed.ActiveSelf);
+            Assert.True(world.Movement.canMove);
             Assert.Equal(0, world.Scene.Services.Sounds.CountOf(SoundCue.Unlock));
         }
     }
@@ -94,11 +97,15 @@ public class UnlockAreaTests
         Assert.False(world.Resources.isWorking);
         Assert.Equal(1, world.Scene.Services.Sounds.CountOf(SoundCue.Unlock));
         Assert.Equal(3, world.Scene.Services.Sounds.CountOf(SoundCue.Pay));
-        // The onboarding of a fresh unlock runs.
-        Assert.True(parts.Unlocks[0].GetComponent<OnBoarding>()!.Enabled);
-        Assert.Equal(1, parts.Unlocks[0].GetComponent<OnBoarding>()!.Enablings);
         // Fully paid, the area takes nothing more.
         for (int i = 0; i < ResourceData.TypeCount; i++) Assert.Equal(-1, parts.Area.CheckIfThisResourceNecessary(i));
+        // The onboarding of a fresh unlock runs: 1.5 s later the camera shows what comes next, and
+        // 0.5 s after that it appears.
+        float unlockedAt = world.Scene.Time.TimeSinceStart;
+        Assert.True(world.Runner.Until(() => world.FocusCamera.Priority == GameManager.FocusPriority, 2f));
+        Assert.Same(parts.Revealed.Transform, world.FocusCamera.Follow);
+        Assert.InRange(world.Scene.Time.TimeSinceStart - unlockedAt, 1.48f, 1.54f);
+        Assert.True(world.Runner.Until(() => parts.Revealed.ActiveSelf, 1f));
     }
 
     [Fact]
