@@ -173,7 +173,7 @@ public class UnlockArea : ResourceTaker, IContentCheck
             if (objects[i] is null) check.Fail($"{field}[{i}]", "the entry is empty");
             else if (objects[i] == SceneObject) check.Fail($"{field}[{i}]", "the area cannot list itself");
             else if (onBoarding && objects[i].GetComponent<OnBoarding>() is null)
-                check.Fail($"{field}[{i}]", $"'{objects[i].Name}' has no OnBoarding: a restored area could not switch it on without its onboarding, and a fresh unlock would show nothing");
+                check.Fail(field, $"entry {i}, '{objects[i].Name}', has no OnBoarding: a restored area could not switch it on without its onboarding, and a fresh unlock would show nothing");
         }
     }
 }
