@@ -49,6 +49,53 @@ public class UnlockAreaContentTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_level_whose_areas_are_all_bought_starts_with_their_unlocks_and_no_camera_shot(int level)
+    {
+        var library = GameContent.Load();
+        var probe = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        string[] keys;
+        try
+        {
+            keys = GameManager.Instance!.unlockAreas.Select(a => a.saveKey).ToArray();
+        }
+        finally
+        {
+            probe.Unload();
+        }
+        var prefs = new MemoryPreferences();
+        foreach (var key in keys) prefs.SetInt(key, UnlockArea.KeyBought);
+        var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            var manager = GameManager.Instance!;
+            var focus = manager.secondCam!;
+            int priority = focus.Priority;
+            for (int i = 0; i < 200; i++)
+            {
+                runner.Frames(1);
+                Assert.Equal(priority, focus.Priority);
+            }
+            foreach (var area in manager.unlockAreas)
+            {
+                Assert.False(area.SceneObject.ActiveSelf, area.saveKey);
+                Assert.DoesNotContain(area.UIGroups, u => u.IsAlive());
+                Assert.All(area.UnlockObjects, o => Assert.True(o.ActiveInHierarchy, $"{area.saveKey} unlocks {o.Name}"));
+                Assert.All(area.DeactivateObjects, o => Assert.False(o.ActiveSelf, $"{area.saveKey} clears {o.Name}"));
+                Assert.Equal(UnlockArea.KeyBought, prefs.GetInt(area.saveKey));
+            }
+            Assert.Equal(0, scene.Services.Sounds.CountOf(SoundCue.Unlock));
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     [Fact]
     public void On_harbour_isle_the_gate_keeps_the_player_out_of_the_harbour_until_it_is_bought()
     {
