@@ -109,7 +109,7 @@ public static class ContentPath
             why = TooLarge(limit);
             return null;
         }
-        var buffer = new byte[Math.Clamp((int)stated + 1, 4096, limit + 1)];
+        var buffer = new byte[Math.Min(Math.Max((int)stated + 1, 4096), limit + 1)];
         int count = 0;
         while (true)
         {
