@@ -30,7 +30,7 @@ public sealed class MovementController : Component, IContentCheck
     /// <summary>Movement factor: velocity = direction × speed × fixed step.</summary>
     [ContentRange(0, 1e3)] public float speed = 6f;
     /// <summary>Turning rate in degrees per second.</summary>
-    [ContentRange(0, 1e3)] public float turnSpeed = 0.1f;
+    [ContentRange(0, 1e4)] public float turnSpeed = 0.1f;
     internal Vector3 direction;
     internal Transform? camTransform;
     internal Rigidbody? rb;
