@@ -40,7 +40,7 @@ public sealed class Canvas : Component, IContentCheck
     /// <summary>World canvas: turn to face the camera (billboard).</summary>
     public bool faceCamera = true;
     /// <summary>Distance of the screen canvas's camera in front of the canvas plane.</summary>
-    public float planeDistance = 100f;
+    [ContentRange(0, 1e5)] public float planeDistance = 100f;
 
     private RectTransform? _rect;
 
