@@ -153,7 +153,7 @@ internal sealed partial class ContentBuild
         }
         else if (Math.Abs(d) > ContentRangeAttribute.DefaultLimit)
         {
-            Fault(site, v, label, $"{v.Text} is beyond {Show(ContentRangeAttribute.DefaultLimit)} either way, the largest a number may be where its field gives no range of its own");
+            Fault(site, v, label, $"{v.Text} is beyond ±{Show(ContentRangeAttribute.DefaultLimit)}, the bound of a number whose field gives no range of its own");
             return false;
         }
         value = type == typeof(float) ? (object)(float)d : d;

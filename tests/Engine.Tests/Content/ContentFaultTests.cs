@@ -254,7 +254,7 @@ public sealed class ContentFaultTests
         ["float beyond the default bound"] = new("""
             [ { "name": "A", "components": [ { "type": "Mover",
                 "speed": 3e38 /*!*/ } ] } ]
-            """, LevelFile, "A", "Mover.speed", "3e38 is beyond 1000000 either way"),
+            """, LevelFile, "A", "Mover.speed", "3e38 is beyond ±1000000"),
         ["float beyond float"] = new("""
             [ { "name": "A", "components": [ { "type": "Mover",
                 "speed": -1e39 /*!*/ } ] } ]
@@ -266,19 +266,19 @@ public sealed class ContentFaultTests
         ["position far beyond the world"] = new("""
             [ { "name": "A",
                 "position": [0, 3e38, 0] /*!*/ } ]
-            """, LevelFile, "A", "position[1]", "3e38 is beyond 1000000 either way"),
+            """, LevelFile, "A", "position[1]", "3e38 is beyond ±1000000"),
         ["scale far beyond the world"] = new("""
             [ { "name": "A",
                 "scale": [1, 1, -2e7] /*!*/ } ]
-            """, LevelFile, "A", "scale[2]", "-2e7 is beyond 1000000 either way"),
+            """, LevelFile, "A", "scale[2]", "-2e7 is beyond ±1000000"),
         ["huge euler angle"] = new("""
             [ { "name": "A",
                 "rotation": [1e30, 0, 0] /*!*/ } ]
-            """, LevelFile, "A", "rotation[0]", "1e30 is beyond 1000000"),
+            """, LevelFile, "A", "rotation[0]", "1e30 is beyond ±1000000"),
         ["unbounded vector field"] = new("""
             [ { "name": "A", "components": [ { "type": "Gauge",
                 "freeVector": [0, 5e6] /*!*/ } ] } ]
-            """, LevelFile, "A", "Gauge.freeVector[1]", "5e6 is beyond 1000000"),
+            """, LevelFile, "A", "Gauge.freeVector[1]", "5e6 is beyond ±1000000"),
         ["negative size in a ranged vector"] = new("""
             [ { "name": "A", "components": [ { "type": "Gauge",
                 "size": [1, -1, 1] /*!*/ } ] } ]
@@ -298,7 +298,7 @@ public sealed class ContentFaultTests
         ["unbounded float in nested data"] = new("""
             [ { "name": "A", "components": [ { "type": "Gauge", "steps": [ { "name": "a" },
                 { "duration": 1e12 } /*!*/ ] } ] } ]
-            """, LevelFile, "A", "Gauge.steps[1].duration", "1e12 is beyond 1000000"),
+            """, LevelFile, "A", "Gauge.steps[1].duration", "1e12 is beyond ±1000000"),
         ["range broken by an instance override"] = new("""
             [ { "template": "gauge", "set": {
                 "Gauge.size": [0, -2, 0] /*!*/ } } ]
