@@ -104,6 +104,65 @@ public class ProgressionContentTests
         }
     }
 
+    [Theory]
+    // level, unlock keys bought beforehand, upgrader ids, the factory each stands under
+    [InlineData(0, new string[0], new[] { "box_upgrader" }, new[] { "box_factory" })]
+    [InlineData(1, new[] { "unlock_box_works" }, new[] { "box_upgrader" }, new[] { "box_factory" })]
+    [InlineData(2, new[] { "unlock_pyramid_works", "unlock_sphere_works" }, new[] { "box_upgrader", "pyramid_upgrader", "sphere_upgrader" }, new[] { "box_factory", "pyramid_factory", "sphere_factory" })]
+    public void Each_factory_upgrader_stands_under_its_factory_and_speeds_it_up_when_paid(int level, string[] bought, string[] upgraders, string[] factories)
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var key in bought) prefs.SetInt(key, UnlockArea.KeyBought);
+        var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var found = scene.FindAll<FactoryUpgrader>();
+            Assert.Equal(upgraders, found.Select(u => u.SceneObject.ContentId));
+            for (int i = 0; i < found.Count; i++)
+            {
+                var upgrader = found[i];
+                Assert.Equal(factories[i], upgrader.Factory!.SceneObject.ContentId);
+                Assert.Equal(4, upgrader.Sequence.Count);
+                Assert.Same(upgrader.Sequence[0].UpgradeIcon, upgrader.UpgradeIcon!.icon);
+                Assert.Contains(upgrader.UIGroups, w => w.IsAlive());
+                float armSpeed = upgrader.Factory.animator!.speed;
+                StationRig.PayAll(upgrader);
+                runner.Seconds(0.6f);
+                Assert.Equal(armSpeed + 1f, upgrader.Factory.animator.speed);
+                Assert.Equal(1, upgrader.CurrentUpgradeId);
+            }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void On_reef_foundry_the_upgrade_station_appears_when_its_plot_is_paid_for()
+    {
+        var scene = Library().BuildScene(2, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.False(station.SceneObject.ActiveInHierarchy);
+            var area = GameManager.Instance!.unlockAreas.Single(a => a.saveKey == "unlock_upgrade_station");
+            Assert.True(StationRig.PayAll(area));
+            runner.Seconds(1f);
+            Assert.True(station.SceneObject.ActiveInHierarchy);
+            Assert.Same(station.UpgradeSequence[0].UpgradeIcon, station.UpdateIcon!.icon);
+            Assert.Contains(station.UIGroups, w => w.IsAlive());
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     [Fact]
     public void An_upgrade_key_shared_by_two_entries_of_one_level_is_a_content_fault()
     {
