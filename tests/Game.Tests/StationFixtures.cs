@@ -70,7 +70,7 @@ internal static class StationFixtures
     }
 
     /// <summary>A loose piece of <paramref name="type"/>: a light dynamic body with a box collider, tagged as the type says.</summary>
-    public static Resource AddPiece(this GameWorld world, ResourceData.RESORCETYPE type, Vector3 position)
+    public static Resource AddLoosePiece(this GameWorld world, ResourceData.RESORCETYPE type, Vector3 position)
     {
         var obj = new SceneObject(type + " piece")
         {
@@ -90,7 +90,7 @@ internal static class StationFixtures
     }
 
     /// <summary>A stand-in collecting tool: a kinematic box tagged "Collector", moved by setting its position.</summary>
-    public static SceneObject AddTool(this GameWorld world, Vector3 position)
+    public static SceneObject AddCollectorTool(this GameWorld world, Vector3 position)
     {
         var obj = new SceneObject("Tool") { Tag = SceneTags.Collector };
         obj.Transform.Position = position;
