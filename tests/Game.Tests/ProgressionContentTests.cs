@@ -16,9 +16,9 @@ public class ProgressionContentTests
     [InlineData(2)]
     public void Each_level_sells_the_six_upgrades_in_type_order_with_rising_costs_and_its_own_keys(int level)
     {
-        // Reef Foundry's station is switched on by an unlock: bought, it is restored at creation.
+        // Each level's station is switched on by an unlock: bought, it is restored at creation.
         var prefs = new MemoryPreferences();
-        if (level == 2) prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyBought);
+        prefs.SetInt(new[] { "unlock_harbour_gate", "unlock_pyramid_works", "unlock_upgrade_station" }[level], UnlockArea.KeyBought);
         var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
         try
         {
@@ -55,6 +55,7 @@ public class ProgressionContentTests
         var prefs = new MemoryPreferences();
         foreach (var key in new[] { "harbour_stick1", "harbour_speed1", "harbour_stick2", "harbour_speed2", "harbour_stick3", "harbour_speed3" })
             prefs.SetInt(key, 1);
+        prefs.SetInt("unlock_harbour_gate", UnlockArea.KeyBought); // the station stands behind the harbour gate
         var scene = Library().BuildScene(0, new EngineServices { Preferences = prefs });
         try
         {
@@ -97,6 +98,68 @@ public class ProgressionContentTests
                 Assert.Equal(costs[i] > 0, collector.UIGroups[i].IsAlive());
                 if (costs[i] > 0) Assert.Equal(costs[i].ToString(), collector.UIGroups[i]!.totalText!.text);
             }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Theory]
+    // level, unlock keys bought beforehand, upgrader ids, the factory each stands under
+    [InlineData(0, new string[0], new[] { "box_upgrader" }, new[] { "box_factory" })]
+    [InlineData(1, new[] { "unlock_box_works" }, new[] { "box_upgrader" }, new[] { "box_factory" })]
+    [InlineData(2, new[] { "unlock_pyramid_works", "unlock_sphere_works" }, new[] { "box_upgrader", "pyramid_upgrader", "sphere_upgrader" }, new[] { "box_factory", "pyramid_factory", "sphere_factory" })]
+    public void Each_factory_upgrader_stands_under_its_factory_and_speeds_it_up_when_paid(int level, string[] bought, string[] upgraders, string[] factories)
+    {
+        var prefs = new MemoryPreferences();
+        foreach (var key in bought) prefs.SetInt(key, UnlockArea.KeyBought);
+        var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var found = scene.FindAll<FactoryUpgrader>();
+            Assert.Equal(upgraders, found.Select(u => u.SceneObject.ContentId));
+            for (int i = 0; i < found.Count; i++)
+            {
+                var upgrader = found[i];
+                Assert.Equal(factories[i], upgrader.Factory!.SceneObject.ContentId);
+                Assert.Equal(4, upgrader.Sequence.Count);
+                Assert.Same(upgrader.Sequence[0].UpgradeIcon, upgrader.UpgradeIcon!.icon);
+                Assert.Contains(upgrader.UIGroups, w => w.IsAlive());
+                float armSpeed = upgrader.Factory.animator!.speed;
+                StationRig.PayAll(upgrader);
+                runner.Seconds(0.6f);
+                Assert.Equal(armSpeed + 1f, upgrader.Factory.animator.speed);
+                Assert.Equal(1, upgrader.CurrentUpgradeId);
+            }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void On_reef_foundry_the_upgrade_station_appears_when_its_plot_is_paid_for()
+    {
+        // Its area is on offer once the chain has reached it.
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyOnOffer);
+        var scene = Library().BuildScene(2, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.False(station.SceneObject.ActiveInHierarchy);
+            var area = GameManager.Instance!.unlockAreas.Single(a => a.saveKey == "unlock_upgrade_station");
+            Assert.True(StationRig.PayAll(area));
+            runner.Seconds(1f);
+            Assert.True(station.SceneObject.ActiveInHierarchy);
+            Assert.Same(station.UpgradeSequence[0].UpgradeIcon, station.UpdateIcon!.icon);
+            Assert.Contains(station.UIGroups, w => w.IsAlive());
         }
         finally
         {

@@ -78,7 +78,7 @@ public class StationTests
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 2 });
-        var piece = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(1.2f, 0.5f, 5));
+        var piece = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(1.2f, 0.5f, 5));
         world.Frames(2);
 
         Assert.Equal(1, parts.Area.currentUpgradeCosts[0]);
@@ -101,7 +101,7 @@ public class StationTests
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 1, 0, 1, 1 });
-        var piece = world.AddPiece(type, new Vector3(0.8f, 0.5f, 5));
+        var piece = world.AddLoosePiece(type, new Vector3(0.8f, 0.5f, 5));
         world.Frames(2);
         Assert.Equal(paid, parts.Area.currentUpgradeCosts[paidIndex]);
         Assert.Contains(piece, parts.Area.CollectedPieces);
@@ -114,7 +114,7 @@ public class StationTests
     {
         using var world = new GameWorld(new WorldOptions { PlayerPosition = new Vector3(-10, 0, -10) });
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 2 });
-        var piece = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
+        var piece = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
         world.Frames(3);
         Assert.Equal(0, parts.Area.currentUpgradeCosts[0]);
         Assert.Empty(parts.Area.CollectedPieces);
@@ -127,7 +127,7 @@ public class StationTests
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 2 });
-        var piece = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
+        var piece = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
         var mouth = new object();
         Assert.True(piece.TryClaim(mouth));
         world.Frames(3);
@@ -141,9 +141,9 @@ public class StationTests
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 3 });
-        var tool = world.AddTool(new Vector3(0, 0.5f, 6));
-        var counted = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
-        var unneeded = world.AddPiece(ResourceData.RESORCETYPE.SPHEREPRODUCT, new Vector3(-0.8f, 0.5f, 4));
+        var tool = world.AddCollectorTool(new Vector3(0, 0.5f, 6));
+        var counted = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
+        var unneeded = world.AddLoosePiece(ResourceData.RESORCETYPE.SPHEREPRODUCT, new Vector3(-0.8f, 0.5f, 4));
         world.Frames(2);
         Assert.Equal(2, parts.Area.CollectedPieces.Count);
         Assert.DoesNotContain(ResourceTaker.OpenCaps, parts.Lid.TriggerHistory);
@@ -159,7 +159,7 @@ public class StationTests
         Assert.True(parts.Area.IsCollecting);
 
         // A second fade-out touches only pieces collected after the first.
-        var later = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
+        var later = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
         tool.Transform.Position = new Vector3(0, 0.5f, 6);
         world.Frames(2);
         tool.Transform.Position = new Vector3(0, 0.5f, 12);
@@ -170,11 +170,25 @@ public class StationTests
     }
 
     [Fact]
+    public void Pieces_an_area_kept_without_fading_are_free_again_once_it_is_gone()
+    {
+        using var world = Mode1();
+        var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 3 });
+        var kept = world.AddPiece(ResourceData.RESORCETYPE.PYRAMIDPRODUCT, new Vector3(0.8f, 0.5f, 5));
+        world.Frames(2);
+        Assert.Same(parts.Area, kept.Consumer);
+        parts.Area.SceneObject.SetActive(false);
+        Assert.False(kept.IsClaimed);
+        Assert.Empty(parts.Area.CollectedPieces);
+        Assert.Equal(Vector3.One, kept.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_tool_leaving_an_area_with_nothing_collected_does_nothing()
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 3 });
-        var tool = world.AddTool(new Vector3(0, 0.5f, 6));
+        var tool = world.AddCollectorTool(new Vector3(0, 0.5f, 6));
         world.Frames(2);
         tool.Transform.Position = new Vector3(0, 0.5f, 12);
         world.Frames(2);
@@ -186,10 +200,10 @@ public class StationTests
     {
         using var world = Mode1();
         var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 2 });
-        var sunk = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
+        var sunk = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(0.8f, 0.5f, 5));
         world.Frames(2);
         world.Scene.DestroyImmediate(sunk.SceneObject); // into the water, say
-        var last = world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(-0.8f, 0.5f, 5));
+        var last = world.AddLoosePiece(ResourceData.RESORCETYPE.BOXRESOURCE, new Vector3(-0.8f, 0.5f, 5));
         world.Frames(2);
 
         Assert.Contains(ResourceTaker.OpenCaps, parts.Lid.TriggerHistory);

@@ -16,11 +16,11 @@ public sealed class ResourceController : Component, IContentCheck
     [SerializeField] internal DynamicMainUIController _dynamicUIController = null!;
     [SerializeField] internal ResourceAddedChannel resourceAddedChannel = null!;
     /// <summary>Carried count per resource type, indexed by type value.</summary>
-    public int[] currentResourceCounts = new int[ResourceData.TypeCount];
+    [ContentRange(0, int.MaxValue)] public int[] currentResourceCounts = new int[ResourceData.TypeCount];
     /// <summary>Point on the player where flown pieces start.</summary>
     public Transform? playerCreatePoint;
     /// <summary>Seconds of one flown piece's flight and spin.</summary>
-    public float resourceMoveSpeed = 0.15f;
+    [ContentRange(0, 1e3)] public float resourceMoveSpeed = 0.15f;
     internal ResourceTaker? currentResourceTaker;
     internal Routine? resourceCoroutine;
     internal bool isWaited;
@@ -82,6 +82,8 @@ public sealed class ResourceController : Component, IContentCheck
     {
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
+        // A raw counter hidden at start (nothing carried) shows again with the first piece.
+        if (currentResourceCounts[id] == 1) _dynamicUIController.OpenResourceUI(id);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
         Scene.Services.Sounds.Play(SoundCue.Pickup);
     }
@@ -101,6 +103,10 @@ public sealed class ResourceController : Component, IContentCheck
         if (taker is null) return;
         if (!isWorking)
         {
+            // The last visit ended without a leave (its station unlocked and went): its lid closes now.
+            if (isOpen && currentResourceTaker is not null && LidOf(currentResourceTaker) is { } oldLid)
+                ResourceTaker.FireCaps(oldLid, ResourceTaker.NoModeCloseCaps);
+            isOpen = false;
             currentResourceTaker = taker;
             isWaited = false;
             isWorking = true;
