@@ -37,17 +37,20 @@ public class ScriptingContentTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
     [InlineData(2)]
-    public void Paying_a_carried_delivery_level_s_shipyard_puts_the_player_on_the_boat_and_passes_the_level(int index)
+    public void Paying_a_level_s_shipyard_puts_the_player_on_the_boat_and_passes_the_level(int index)
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("unlock_shipyard", 1); // on offer, as the chain before it leaves it
         prefs.SetInt("arrow", 1);
         var library = GameContent.Load();
         var probe = library.BuildScene(index, new EngineServices { Preferences = new MemoryPreferences() });
-        int[] costs = probe.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard").UpgradeCosts;
+        int[] costs = (int[])probe.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard").UpgradeCosts.Clone();
         probe.Unload();
-        for (int i = 0; i < costs.Length; i++) prefs.SetInt(ResourceData.TypeName(i), costs[i]);
+        bool pushed = index == 1; // Driftwood Cove takes pushed pieces, the others carried counts
+        if (!pushed)
+            for (int i = 0; i < costs.Length; i++) prefs.SetInt(ResourceData.TypeName(i), costs[i]);
 
         var scene = library.BuildScene(index, new EngineServices { Preferences = prefs, Input = new ScriptedInput() });
         try
@@ -57,7 +60,22 @@ public class ScriptingContentTests
             var manager = GameManager.Instance!;
             var area = scene.FindAll<UnlockArea>().Single(a => a.saveKey == "unlock_shipyard");
             Assert.True(area.SceneObject.ActiveInHierarchy);
-            manager.player.SceneObject.GetComponent<Rigidbody>()!.Position = area.Transform.Position;
+            if (pushed)
+            {
+                // The pieces land on the area one after another, as if pushed in.
+                for (int type = 0; type < costs.Length; type++)
+                {
+                    for (int n = 0; n < costs[type]; n++)
+                    {
+                        scene.Instantiate(manager.ResourceDatas[type].ResourcePrefab!, area.Transform.Position + new Vector3(0, 1, 0), Quaternion.Identity);
+                        runner.Frames(5);
+                    }
+                }
+            }
+            else
+            {
+                manager.player.SceneObject.GetComponent<Rigidbody>()!.Position = area.Transform.Position;
+            }
             Assert.True(runner.Until(() => manager.player.Parent == manager.BoatPlayerPos, 60f), "the player never boarded");
             Assert.Equal(2, prefs.GetInt("unlock_shipyard"));
             Assert.True(runner.Until(() => scene.RequestedSceneLoad is not null, 10f));
