@@ -281,5 +281,6 @@ public class UnlockAreaTests
         world.Seconds(1f);
         Assert.Equal(paid, station.currentUpgradeCosts[0]);
         Assert.Equal(10 - paid, world.Resources.currentResourceCounts[0]);
+        Assert.False(world.Resources.isWorking); // the next station entered starts a visit
     }
 }
