@@ -16,10 +16,12 @@ namespace Tideworks.Bench;
 /// <item>push: Driftwood Cove (mode 1); 100 box pieces are dropped one every 4 frames into the box
 /// works' unlock area, which is set to cost 100 boxes.</item>
 /// </list>
-/// Each run goes until the area has unlocked and 2 s more, after a warm-up run of the same kind in a
-/// scene of its own. It prints the bytes of the whole stream per paid unit (each flown or dropped
-/// piece is a new object with its components, a tween or two and a routine step), and the largest
-/// figure of a frame in which nothing was spawned (expected 0).
+/// Each run goes from the first payment to the frame of the unlock (half a second after the last
+/// payment, when the fade-out of the pieces is over), after a warm-up run of the same kind in a
+/// scene of its own; the unlock's own frame, which switches the area's works on, is shown apart.
+/// It prints the bytes of the whole stream per paid unit (each flown or dropped piece is a new
+/// object with its components, a tween or two and a routine step), and what the frames in which
+/// nothing was spawned allocated (expected 0).
 /// </summary>
 internal static class StationPaymentBench
 {
@@ -41,12 +43,12 @@ internal static class StationPaymentBench
 
     private sealed class Figures
     {
-        public long Bytes, QuietMax, QuietBytes;
+        public long Bytes, QuietMax, QuietBytes, UnlockBytes;
         public int Frames, Quiet, QuietAllocating, Spawned, Paid;
 
         public string Format(string name) => string.Create(CultureInfo.InvariantCulture,
             $"{name,-8}: {Paid} units paid with {Spawned} spawned pieces in {Frames} frames: {Bytes / (double)Math.Max(1, Paid),7:0.#} B per paid unit; " +
-            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one)");
+            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one); the unlock's frame {UnlockBytes} B");
     }
 
     private static (GameSession Session, Scene Scene) Open(int level, params (string Key, int Value)[] saved)
@@ -116,12 +118,11 @@ internal static class StationPaymentBench
 
     private static int CountPieces(Scene scene) => scene.FindAll<Resource>().Count;
 
-    /// <summary>Steps until <paramref name="area"/> has unlocked and 2 s more; a frame spawns when it drops a piece or flies one.</summary>
+    /// <summary>Steps until <paramref name="area"/> unlocks; a frame spawns when it drops a piece or flies one.</summary>
     private static Figures Measure(GameSession session, Scene scene, UnlockArea area, Func<int, bool>? spawn)
     {
         var f = new Figures();
         var sounds = scene.Services.Sounds;
-        int after = -1;
         bool joining = false; // a flown piece waits for the next physics step to join the physics world
         long mark = 0, toPhysics = 0, toAnimation = 0;
         if (Verbose)
@@ -152,6 +153,13 @@ internal static class StationPaymentBench
             bool spawning = spawnedNow > 0 || (joining && stepped);
             if (stepped) joining = false;
             if (spawn is null && spawnedNow > 0) joining = true;
+            // The frame of the unlock switches the area's works on (their creation is theirs, not the
+            // payment's): the stream ends there.
+            if (scene.Services.Preferences.GetInt(area.saveKey) == UnlockArea.KeyBought)
+            {
+                f.UnlockBytes = bytes;
+                break;
+            }
             f.Spawned += spawnedNow;
             f.Bytes += bytes;
             f.Frames++;
@@ -163,8 +171,6 @@ internal static class StationPaymentBench
                 f.QuietMax = Math.Max(f.QuietMax, bytes);
                 if (bytes > 0 && Verbose) Console.WriteLine($"    frame {frame}: {bytes} B (to physics {toPhysics}, to animation {toAnimation}), {CountPieces(scene)} pieces");
             }
-            if (after < 0 && !area.IsCollecting && scene.Services.Preferences.GetInt(area.saveKey) == UnlockArea.KeyBought) after = frame;
-            if (after >= 0 && frame - after > 120) break;
         }
         scene.FrameProbe = null;
         for (int i = 0; i < ResourceData.TypeCount; i++) f.Paid += area.currentUpgradeCosts[i];

@@ -109,6 +109,22 @@ public class UnlockAreaTests
     }
 
     [Fact]
+    public void After_a_level_pass_a_fresh_unlock_reveals_what_comes_next_without_a_camera_shot()
+    {
+        using var world = World(("frompasslevel", 1), ("BOXRESOURCE", 2));
+        var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 2 });
+        world.Frames(1);
+        parts.Area.AddResourceToCost(0, 2);
+        Assert.True(world.Runner.Until(() => parts.Unlocks[0].ActiveSelf, 1f));
+        float unlockedAt = world.Scene.Time.TimeSinceStart;
+        Assert.True(world.Runner.Until(() => parts.Revealed.ActiveSelf, 1f));
+        Assert.InRange(world.Scene.Time.TimeSinceStart - unlockedAt, 0.48f, 0.54f);
+        world.Seconds(2f);
+        Assert.Equal(GameManager.UnfocusedPriority, world.FocusCamera.Priority);
+        Assert.True(world.Movement.canMove);
+    }
+
+    [Fact]
     public void Walking_onto_an_area_pays_it_piece_by_piece_and_walking_off_closes_its_lid()
     {
         using var world = World(("BOXRESOURCE", 4), ("PYRAMIDPRODUCT", 9));
@@ -281,5 +297,6 @@ public class UnlockAreaTests
         world.Seconds(1f);
         Assert.Equal(paid, station.currentUpgradeCosts[0]);
         Assert.Equal(10 - paid, world.Resources.currentResourceCounts[0]);
+        Assert.False(world.Resources.isWorking); // the next station entered starts a visit
     }
 }

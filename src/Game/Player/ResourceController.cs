@@ -154,8 +154,14 @@ public sealed class ResourceController : Component, IContentCheck
     /// while a visit may be under way, and routines outlive a disabled component) and the station is
     /// still there.
     /// </summary>
-    private bool MayPay(ResourceTaker station) =>
-        IsActiveAndEnabled && station.IsAlive() && station.SceneObject.ActiveInHierarchy;
+    private bool MayPay(ResourceTaker station)
+    {
+        if (!IsActiveAndEnabled) return false;
+        if (station.IsAlive() && station.SceneObject.ActiveInHierarchy) return true;
+        // A station that went sends no leave: its visit is over, and the next station entered starts one.
+        isWorking = false;
+        return false;
+    }
 
     /// <summary>
     /// One pass over the resource types from <see cref="checkId"/> on, paying each into the
