@@ -285,5 +285,12 @@ public class UpgradeStationTests
         Assert.Equal(UpgradeData.UPGRADETYPE.STICK1, f.Rig.Heard[0]);
         Assert.Equal(8, f.World.Resources.currentResourceCounts[0]);
         Assert.Equal(1, f.World.Prefs.GetInt("upgrade_STICK1"));
+        // The carried delivery opened the lid at its first piece; the station set no lid trigger itself.
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps }, f.Lid.TriggerHistory);
+
+        // Leaving closes it.
+        f.World.Player.Transform.Position = At + new Vector3(0, 0, 10);
+        f.World.Frames(3);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, f.Lid.TriggerHistory);
     }
 }
