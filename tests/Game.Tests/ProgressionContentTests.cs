@@ -164,6 +164,40 @@ public class ProgressionContentTests
     }
 
     [Fact]
+    public void The_lids_swing_up_when_opened_and_come_down_again()
+    {
+        var scene = Library().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            var stationLid = station.Caps!.Transform.Find("Lid")!;
+            float closed = stationLid.Position.Y;
+            station.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.NoModeOpenCaps);
+            runner.Seconds(0.5f);
+            Assert.True(stationLid.Position.Y > closed + 0.4f, $"the station's lid is at {stationLid.Position.Y}, closed at {closed}");
+            station.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.NoModeCloseCaps);
+            runner.Seconds(0.5f);
+            Assert.Equal(closed, stationLid.Position.Y, 3);
+
+            // The factory upgrader's lid falls shut by itself.
+            var upgrader = scene.FindFirst<FactoryUpgrader>()!;
+            var upgraderLid = upgrader.Caps!.Transform.Find("Lid")!;
+            closed = upgraderLid.Position.Y;
+            upgrader.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.OpenCaps);
+            runner.Seconds(0.4f);
+            Assert.True(upgraderLid.Position.Y > closed + 0.3f, $"the upgrader's lid is at {upgraderLid.Position.Y}, closed at {closed}");
+            runner.Seconds(1.5f);
+            Assert.Equal(closed, upgraderLid.Position.Y, 3);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
     public void An_upgrade_key_shared_by_two_entries_of_one_level_is_a_content_fault()
     {
         var a = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "same_key", new[] { 1 });
