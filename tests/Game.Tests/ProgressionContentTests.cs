@@ -16,9 +16,9 @@ public class ProgressionContentTests
     [InlineData(2)]
     public void Each_level_sells_the_six_upgrades_in_type_order_with_rising_costs_and_its_own_keys(int level)
     {
-        // Reef Foundry's station is switched on by an unlock: bought, it is restored at creation.
+        // Each level's station is switched on by an unlock: bought, it is restored at creation.
         var prefs = new MemoryPreferences();
-        if (level == 2) prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyBought);
+        prefs.SetInt(new[] { "unlock_harbour_gate", "unlock_pyramid_works", "unlock_upgrade_station" }[level], UnlockArea.KeyBought);
         var scene = Library().BuildScene(level, new EngineServices { Preferences = prefs });
         try
         {
@@ -55,6 +55,7 @@ public class ProgressionContentTests
         var prefs = new MemoryPreferences();
         foreach (var key in new[] { "harbour_stick1", "harbour_speed1", "harbour_stick2", "harbour_speed2", "harbour_stick3", "harbour_speed3" })
             prefs.SetInt(key, 1);
+        prefs.SetInt("unlock_harbour_gate", UnlockArea.KeyBought); // the station stands behind the harbour gate
         var scene = Library().BuildScene(0, new EngineServices { Preferences = prefs });
         try
         {
@@ -143,7 +144,10 @@ public class ProgressionContentTests
     [Fact]
     public void On_reef_foundry_the_upgrade_station_appears_when_its_plot_is_paid_for()
     {
-        var scene = Library().BuildScene(2, new EngineServices { Preferences = new MemoryPreferences() });
+        // Its area is on offer once the chain has reached it.
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_upgrade_station", UnlockArea.KeyOnOffer);
+        var scene = Library().BuildScene(2, new EngineServices { Preferences = prefs });
         try
         {
             var runner = new SceneRunner(scene, 0.02f);

@@ -3,23 +3,17 @@ using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
 
-/// <summary>Stand-in for the onboarding step of an unlock object: counts its enablings.</summary>
-internal sealed class OnBoarding : Component
-{
-    public int Enablings;
-    protected override void OnEnable() => Enablings++;
-}
-
 /// <summary>An unlock area built for a fixture, with its lid, panel and the objects it switches.</summary>
-internal sealed record AreaParts(UnlockArea Area, Animator Animator, Animator Lid, Transform Panel, SceneObject[] Unlocks, SceneObject[] Deactivates);
+internal sealed record AreaParts(UnlockArea Area, Animator Animator, Animator Lid, Transform Panel, SceneObject[] Unlocks, SceneObject[] Deactivates, SceneObject Revealed);
 
 /// <summary>Stations and loose pieces for <see cref="GameWorld"/> fixtures.</summary>
 internal static class StationFixtures
 {
     /// <summary>
     /// An unlock area at <paramref name="position"/> (a 3 × 2 × 3 trigger volume) requiring
-    /// <paramref name="costs"/>, with one unlock object (carrying an onboarding stand-in) and one
-    /// object to switch off; listed in the game manager's areas. Built before the first frame, as a
+    /// <paramref name="costs"/>, with one unlock object and one object to switch off; listed in the
+    /// game manager's areas. The unlock object's onboarding reveals a marker beside it (the parts'
+    /// <see cref="AreaParts.Revealed"/>), which its camera shot shows. Built before the first frame, as a
     /// level would hold it.
     /// </summary>
     public static AreaParts AddUnlockArea(this GameWorld world, string key, Vector3 position, int[] costs, bool active = true, bool listed = true)
@@ -45,7 +39,10 @@ internal static class StationFixtures
         target.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
 
         var unlock = new SceneObject("Opened " + key);
-        unlock.AddComponent<OnBoarding>();
+        var revealed = new SceneObject("Next after " + key);
+        revealed.Transform.Position = position + new Vector3(0, 0, 8);
+        revealed.SetActive(false);
+        unlock.AddComponent<OnBoarding>().nextObjects = new[] { revealed };
         unlock.SetActive(false);
         var deactivate = new SceneObject("Plot " + key);
 
@@ -65,10 +62,11 @@ internal static class StationFixtures
             var list = new List<UnlockArea>(world.Manager.unlockAreas) { area };
             world.Manager.unlockAreas = list.ToArray();
         }
+        world.Scene.Add(revealed);
         world.Scene.Add(unlock);
         world.Scene.Add(deactivate);
         world.Scene.Add(obj);
-        return new AreaParts(area, animator, lid, panelObj.Transform, new[] { unlock }, new[] { deactivate });
+        return new AreaParts(area, animator, lid, panelObj.Transform, new[] { unlock }, new[] { deactivate }, revealed);
     }
 
     /// <summary>A loose piece of <paramref name="type"/>: a light dynamic body with a box collider, tagged as the type says.</summary>

@@ -170,6 +170,20 @@ public class StationTests
     }
 
     [Fact]
+    public void Pieces_an_area_kept_without_fading_are_free_again_once_it_is_gone()
+    {
+        using var world = Mode1();
+        var parts = world.AddUnlockArea("area", new Vector3(0, 0, 5), new[] { 3 });
+        var kept = world.AddPiece(ResourceData.RESORCETYPE.PYRAMIDPRODUCT, new Vector3(0.8f, 0.5f, 5));
+        world.Frames(2);
+        Assert.Same(parts.Area, kept.Consumer);
+        parts.Area.SceneObject.SetActive(false);
+        Assert.False(kept.IsClaimed);
+        Assert.Empty(parts.Area.CollectedPieces);
+        Assert.Equal(Vector3.One, kept.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_tool_leaving_an_area_with_nothing_collected_does_nothing()
     {
         using var world = Mode1();

@@ -44,12 +44,15 @@ public class UnlockAreaTests
         if (unlocked)
         {
             // No onboarding: no camera shot, and the step's own reveals never run.
-            var onBoarding = parts.Unlocks[0].GetComponent<OnBoarding>()!;
-            Assert.False(onBoarding.Enabled);
-            Assert.Equal(0, onBoarding.Enablings);
+            Assert.False(parts.Unlocks[0].GetComponent<OnBoarding>()!.Enabled);
             Assert.DoesNotContain(UnlockArea.Disappear, parts.Animator.TriggerHistory);
-            world.Seconds(3f);
-            Assert.Equal(5, world.FocusCamera.Priority);
+            for (int i = 0; i < 150; i++)
+            {
+                world.Frames(1);
+                Assert.Equal(GameManager.UnfocusedPriority, world.FocusCamera.Priority);
+            }
+            Assert.False(parts.Revealed.ActiveSelf);
+            Assert.True(world.Movement.canMove);
             Assert.Equal(0, world.Scene.Services.Sounds.CountOf(SoundCue.Unlock));
         }
     }
@@ -94,11 +97,48 @@ public class UnlockAreaTests
         Assert.False(world.Resources.isWorking);
         Assert.Equal(1, world.Scene.Services.Sounds.CountOf(SoundCue.Unlock));
         Assert.Equal(3, world.Scene.Services.Sounds.CountOf(SoundCue.Pay));
-        // The onboarding of a fresh unlock runs.
-        Assert.True(parts.Unlocks[0].GetComponent<OnBoarding>()!.Enabled);
-        Assert.Equal(1, parts.Unlocks[0].GetComponent<OnBoarding>()!.Enablings);
         // Fully paid, the area takes nothing more.
         for (int i = 0; i < ResourceData.TypeCount; i++) Assert.Equal(-1, parts.Area.CheckIfThisResourceNecessary(i));
+        // The onboarding of a fresh unlock runs: 1.5 s later the camera shows what comes next, and
+        // 0.5 s after that it appears.
+        float unlockedAt = world.Scene.Time.TimeSinceStart;
+        Assert.True(world.Runner.Until(() => world.FocusCamera.Priority == GameManager.FocusPriority, 2f));
+        Assert.Same(parts.Revealed.Transform, world.FocusCamera.Follow);
+        Assert.InRange(world.Scene.Time.TimeSinceStart - unlockedAt, 1.48f, 1.54f);
+        Assert.True(world.Runner.Until(() => parts.Revealed.ActiveSelf, 1f));
+    }
+
+    [Fact]
+    public void Walking_onto_an_area_pays_it_piece_by_piece_and_walking_off_closes_its_lid()
+    {
+        using var world = World(("BOXRESOURCE", 4), ("PYRAMIDPRODUCT", 9));
+        var parts = world.AddUnlockArea("area", new Vector3(-8, 0, 6), new[] { 0, 0, 0, 0, 6 });
+        world.Frames(1);
+        world.Stick(0f, 1f);
+        Assert.True(world.Runner.Until(() => world.Resources.isWorking, 3f));
+        world.Stick(0f, 0f);
+        Assert.Same(parts.Area, world.Resources.currentResourceTaker);
+        world.Seconds(0.3f + 3 * 0.08f);
+        int paid = parts.Area.currentUpgradeCosts[4];
+        Assert.InRange(paid, 2, 4);
+        Assert.Equal(9 - paid, world.Resources.currentResourceCounts[4]);
+        Assert.Equal(paid.ToString(), parts.Area.UIGroups[4]!.countText.text);
+        Assert.Equal(4, world.Resources.currentResourceCounts[0]); // boxes are not wanted here
+
+        world.Stick(0f, -1f);
+        Assert.True(world.Runner.Until(() => !world.Resources.isWorking, 2f));
+        world.Stick(0f, 0f);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, parts.Lid.TriggerHistory);
+        int left = parts.Area.currentUpgradeCosts[4];
+        world.Seconds(1f);
+        Assert.Equal(left, parts.Area.currentUpgradeCosts[4]);
+
+        // Back on it, the rest is paid and the area unlocks.
+        world.Stick(0f, 1f);
+        Assert.True(world.Runner.Until(() => world.Resources.isWorking, 3f));
+        world.Stick(0f, 0f);
+        Assert.True(world.Runner.Until(() => parts.Unlocks[0].ActiveSelf, 3f));
+        Assert.Equal(3, world.Resources.currentResourceCounts[4]);
     }
 
     [Fact]
@@ -112,8 +152,11 @@ public class UnlockAreaTests
         Assert.True(world.Runner.Until(() => first.Unlocks[0].ActiveSelf, 3f));
         world.Resources.VisitStart(second.Area.SceneObject);
         Assert.Same(second.Area, world.Resources.currentResourceTaker);
+        // The first area's lid is closed, and the second one's opens at its first paying piece.
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.OpenCaps, ResourceTaker.NoModeCloseCaps }, first.Lid.TriggerHistory);
         Assert.True(world.Runner.Until(() => second.Unlocks[0].ActiveSelf, 3f));
         Assert.Equal(0, world.Resources.currentResourceCounts[3]);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.OpenCaps }, second.Lid.TriggerHistory);
     }
 
     [Fact]
@@ -152,6 +195,34 @@ public class UnlockAreaTests
         Assert.Equal(3, plain.currentUpgradeCosts[0]);
         Assert.False(world.Resources.isOpen);
         Assert.Empty(parts.Lid.TriggerHistory);
+    }
+
+    /// <summary>A station with a carried-delivery lid of its own, as the upgrade station has.</summary>
+    private sealed class LiddedStation : ResourceTaker
+    {
+        public SceneObject? Lid;
+        public override SceneObject? CarriedDeliveryCaps => Lid;
+    }
+
+    [Fact]
+    public void A_station_that_names_its_lid_gets_the_same_lid_steps()
+    {
+        using var world = World(("SPHERERESOURCE", 2));
+        var obj = new SceneObject("Lidded");
+        obj.Transform.Position = new Vector3(0, 0, 5);
+        var station = obj.AddComponent<LiddedStation>();
+        station.UpgradeCosts = new[] { 0, 0, 2, 0, 0, 0 };
+        var lid = new SceneObject("Lid");
+        lid.Transform.SetParent(obj.Transform, false);
+        var lidAnimator = lid.AddComponent<Animator>();
+        station.Lid = lid;
+        world.Scene.Add(obj);
+        world.Frames(1);
+        world.Resources.VisitStart(obj);
+        world.Seconds(1f);
+        world.Resources.VisitEnd(obj);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, lidAnimator.TriggerHistory);
+        Assert.Equal(2, station.currentUpgradeCosts[2]);
     }
 
     [Fact]

@@ -103,6 +103,10 @@ public sealed class ResourceController : Component, IContentCheck
         if (taker is null) return;
         if (!isWorking)
         {
+            // The last visit ended without a leave (its station unlocked and went): its lid closes now.
+            if (isOpen && currentResourceTaker is not null && LidOf(currentResourceTaker) is { } oldLid)
+                ResourceTaker.FireCaps(oldLid, ResourceTaker.NoModeCloseCaps);
+            isOpen = false;
             currentResourceTaker = taker;
             isWaited = false;
             isWorking = true;

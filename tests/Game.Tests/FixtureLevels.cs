@@ -1,0 +1,62 @@
+namespace Tideworks.Game.Tests;
+
+/// <summary>
+/// Small fixture levels built from the game's own templates, placed into a <see cref="ContentCopy"/>.
+/// Each is a square of ground in carried-delivery play with a manager, cameras, the player (standing
+/// at the origin), the shark, the boat and the HUD; <c>OBJECTS</c> is where a fixture adds its own.
+/// </summary>
+public static class FixtureLevels
+{
+    private const string Frame = """
+        {
+          "name": "NAME",
+          "seed": 7,
+          "objects": [
+            {
+              "id": "game_manager", "name": "GameManager",
+              "components": [
+                {
+                  "type": "GameManager", "unlockAreas": AREAS, "UseMode1": false,
+                  "ResourceDatas": ["BoxResource", "PyramidResource", "SphereResource", "BoxProduct", "PyramidProduct", "SphereProduct"],
+                  "secondCam": "@focus_camera", "player": "@player", "PoofParticle": "prefab:poof",
+                  "BoatAnimator": "@boat", "BoatPlayerPos": "@boat/Vessel/Seat", "LevelPass": "@hud/LevelPass",
+                  "pointer": "@hud/QuestPointer", "_WindowQuestPointer": "@hud/QuestPointer"
+                }
+              ]
+            },
+            {"id": "main_camera", "name": "Main Camera", "position": [0, 10.7, -9], "rotation": [50, 0, 0],
+             "components": [{"type": "Camera", "fieldOfView": 55, "isMain": true}, {"type": "CameraBrain"}]},
+            {"id": "follow_camera", "name": "Follow Camera", "rotation": [50, 0, 0],
+             "components": [{"type": "FollowCamera", "Follow": "@player", "offset": [0, 10.7, -9], "Priority": 10, "blendTime": 0.8}]},
+            {"id": "focus_camera", "name": "Focus Camera", "rotation": [50, 0, 0],
+             "components": [{"type": "FollowCamera", "offset": [0, 10.7, -9], "Priority": 5, "blendTime": 0.8}]},
+            {"id": "joystick", "name": "Joystick", "components": [{"type": "Joystick"}]},
+            {"name": "Ground", "layer": "Ground", "position": [0, -0.5, 0],
+             "components": [{"type": "BoxCollider", "size": [40, 1, 40]}, {"type": "MeshRenderer", "shape": "Box", "size": [40, 1, 40], "color": "#d9c48f"}]},
+            OBJECTS
+            {"template": "player", "id": "player", "position": [0, 0, 0],
+             "set": {"MovementController.joystick": "@joystick", "MovementController.shark": "@shark", "ResourceController._dynamicUIController": "@hud"}},
+            {"template": "shark", "id": "shark", "set": {"SharkMovement.player": "@player"}},
+            {"template": "boat", "id": "boat", "position": [8, -0.2, 16]},
+            {"template": "hud", "id": "hud",
+             "set": {"QuestPointer:WindowQuestPointer.playerTransform": "@player", "QuestPointer:WindowQuestPointer.targetTransform": "@boat"}}
+          ]
+        }
+        """;
+
+    /// <summary>A level of the frame above with <paramref name="objects"/> (each followed by a comma) and the manager's <paramref name="areas"/>.</summary>
+    public static string Level(string name, string areas, string objects) =>
+        Frame.Replace("NAME", name).Replace("AREAS", areas).Replace("OBJECTS", objects);
+
+    /// <summary>
+    /// The end of a level: an opening onboarding step reveals the shipyard's unlock area around the
+    /// player (the quest's first shot); paying its 3 boxes switches on the boat builder, whose
+    /// onboarding follows the leaving boat.
+    /// </summary>
+    public static string BoatRun => Level("Boat Run", """["@unlock_shipyard"]""", """
+        {"name": "Intro", "components": [{"type": "OnBoarding", "nextObjects": ["@unlock_shipyard"]}]},
+        {"template": "unlock_area", "id": "unlock_shipyard", "name": "Unlock Shipyard", "active": false, "position": [0, 0.12, 0],
+         "set": {"UnlockArea.saveKey": "unlock_shipyard", "UnlockArea.UpgradeCosts": [3, 0, 0, 0, 0, 0], "UnlockArea.UnlockObjects": ["@boat_builder"]}},
+        {"template": "boat_builder", "id": "boat_builder", "active": false, "position": [6, 0, 4], "set": {"OnBoarding.nextObjects": ["@boat/Vessel"]}},
+        """);
+}
