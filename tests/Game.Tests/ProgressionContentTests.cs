@@ -170,7 +170,9 @@ public class ProgressionContentTests
     [Fact]
     public void The_lids_swing_up_when_opened_and_come_down_again()
     {
-        var scene = Library().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_harbour_gate", UnlockArea.KeyBought); // the station stands behind the harbour gate
+        var scene = Library().BuildScene(0, new EngineServices { Preferences = prefs });
         try
         {
             var runner = new SceneRunner(scene, 0.02f);
