@@ -204,6 +204,53 @@ public class ProgressionContentTests
     }
 
     [Fact]
+    public void On_harbour_isle_an_upgrade_bought_before_the_store_was_closed_is_applied_once_after_it_is_reopened()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tideworks-upgrade-" + Guid.NewGuid().ToString("N"));
+        var clock = new FixedClock(new DateTime(2026, 1, 1));
+        try
+        {
+            using (var store = SqlitePreferences.Open(folder, null, clock))
+            {
+                store.SetInt("unlock_harbour_gate", UnlockArea.KeyBought);
+                var scene = Library().BuildScene(0, new EngineServices { Preferences = store });
+                var runner = new SceneRunner(scene, 0.02f);
+                runner.Frames(2);
+                var station = scene.FindFirst<UpgradeStation>()!;
+                Assert.True(StationRig.PayAll(station)); // the first tool stage
+                runner.Seconds(1f);
+                Assert.Equal(1, station.CurrentUpgradeId);
+                scene.Unload();
+            }
+
+            using (var store = SqlitePreferences.Open(folder, null, clock))
+            {
+                Assert.Equal(1, store.GetInt("harbour_stick1"));
+                var scene = Library().BuildScene(0, new EngineServices { Preferences = store });
+                try
+                {
+                    var runner = new SceneRunner(scene, 0.02f);
+                    runner.Seconds(1f);
+                    var player = GameManager.Instance!.player.SceneObject;
+                    Assert.Equal(1.05f, player.Transform.Find("Hand/StickScaler")!.LocalScale.X, 4);
+                    Assert.Equal(300f, player.GetComponent<MovementController>()!.speed);
+                    var station = scene.FindFirst<UpgradeStation>()!;
+                    Assert.Equal(1, station.CurrentUpgradeId);
+                    Assert.Same(station.UpgradeSequence[1].UpgradeIcon, station.UpdateIcon!.icon);
+                }
+                finally
+                {
+                    scene.Unload();
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void An_upgrade_key_shared_by_two_entries_of_one_level_is_a_content_fault()
     {
         var a = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "same_key", new[] { 1 });

@@ -43,18 +43,17 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
 
     protected override void Start()
     {
+        UIGroups = new ResourceUI?[ResourceData.TypeCount];
         // Bought upgrades are not sold again: the offer resumes at the first upgrade without a flag.
         int first = NextUnbought(-1);
         if (first >= 0)
         {
             currentUpgradeId = first;
             LoadCostSet(UpgradeSequence[currentUpgradeId].UpgradeCosts);
-            UIGroups = new ResourceUI?[ResourceData.TypeCount];
             InitializeUI();
         }
         else
         {
-            UIGroups = new ResourceUI?[ResourceData.TypeCount];
             Finish();
         }
 
