@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
@@ -247,6 +248,46 @@ public class ProgressionContentTests
         finally
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void In_driftwood_cove_boxes_pushed_onto_the_upgrade_station_buy_the_first_tool_stage()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_pyramid_works", UnlockArea.KeyBought); // the station's unlock
+        var library = Library();
+        var scene = library.BuildScene(1, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.True(station.SceneObject.ActiveInHierarchy);
+            Assert.Equal(4, station.CheckIfThisResourceNecessary(0));
+            var box = library.BuildTemplate("box_resource");
+            var lid = station.Caps!.GetComponent<Animator>()!;
+            var pieces = new List<Resource>();
+            for (int i = 0; i < 4; i++)
+            {
+                var at = station.Transform.Position + new Vector3(-0.8f + 0.5f * i, 0.4f, -0.8f);
+                pieces.Add(scene.Instantiate(box, at, Quaternion.Identity).GetComponent<Resource>()!);
+                runner.Frames(5);
+                Assert.Same(station.Transform, pieces[i].Transform.Parent);
+                Assert.Equal(ResourceTaker.Grey, pieces[i].GetComponent<MeshRenderer>()!.CurrentColor);
+            }
+            Assert.Equal(1, prefs.GetInt("driftwood_stick1"));
+            Assert.Equal(new[] { ResourceTaker.OpenCaps }, lid.TriggerHistory);
+            runner.Seconds(1f);
+            Assert.Equal(new[] { ResourceTaker.OpenCaps, ResourceTaker.CloseCaps }, lid.TriggerHistory);
+            Assert.All(pieces, p => Assert.False(p.IsAlive()));
+            Assert.Equal(1, station.CurrentUpgradeId);
+            var player = GameManager.Instance!.player.SceneObject;
+            Assert.Equal(1.05f, player.Transform.Find("Hand/StickScaler")!.LocalScale.X, 4);
+        }
+        finally
+        {
+            scene.Unload();
         }
     }
 
