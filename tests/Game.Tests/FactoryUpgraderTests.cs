@@ -128,6 +128,23 @@ public class FactoryUpgraderTests
     }
 
     [Fact]
+    public void An_upgrader_switched_off_during_its_wait_upgrades_the_factory_once_when_switched_on_again()
+    {
+        using var f = new Fixture(FourUpgrades());
+        StationRig.PayAll(f.Upgrader);
+        f.World.Frames(5);
+        f.Factory.SceneObject.SetActive(false);
+        f.World.Seconds(1f);
+        f.Factory.SceneObject.SetActive(true);
+        Assert.Equal(1f, f.Factory.animator!.speed);
+        f.World.Seconds(0.6f);
+        Assert.Equal(2f, f.Factory.animator.speed);
+        Assert.Equal(1, f.Upgrader.CurrentUpgradeId);
+        f.World.Seconds(2f);
+        Assert.Equal(2f, f.Factory.animator.speed);
+    }
+
+    [Fact]
     public void In_mode_2_the_lid_still_opens_on_completion_and_pushed_pieces_are_ignored()
     {
         using var f = new Fixture(FourUpgrades(), mode1: false);

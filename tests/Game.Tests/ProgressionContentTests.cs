@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
@@ -160,6 +161,129 @@ public class ProgressionContentTests
             Assert.True(station.SceneObject.ActiveInHierarchy);
             Assert.Same(station.UpgradeSequence[0].UpgradeIcon, station.UpdateIcon!.icon);
             Assert.Contains(station.UIGroups, w => w.IsAlive());
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void The_lids_swing_up_when_opened_and_come_down_again()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_harbour_gate", UnlockArea.KeyBought); // the station stands behind the harbour gate
+        var scene = Library().BuildScene(0, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            var stationLid = station.Caps!.Transform.Find("Lid")!;
+            float closed = stationLid.Position.Y;
+            station.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.NoModeOpenCaps);
+            runner.Seconds(0.5f);
+            Assert.True(stationLid.Position.Y > closed + 0.4f, $"the station's lid is at {stationLid.Position.Y}, closed at {closed}");
+            station.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.NoModeCloseCaps);
+            runner.Seconds(0.5f);
+            Assert.Equal(closed, stationLid.Position.Y, 3);
+
+            // The factory upgrader's lid falls shut by itself.
+            var upgrader = scene.FindFirst<FactoryUpgrader>()!;
+            var upgraderLid = upgrader.Caps!.Transform.Find("Lid")!;
+            closed = upgraderLid.Position.Y;
+            upgrader.Caps.GetComponent<Animator>()!.SetTrigger(ResourceTaker.OpenCaps);
+            runner.Seconds(0.4f);
+            Assert.True(upgraderLid.Position.Y > closed + 0.3f, $"the upgrader's lid is at {upgraderLid.Position.Y}, closed at {closed}");
+            runner.Seconds(1.5f);
+            Assert.Equal(closed, upgraderLid.Position.Y, 3);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void On_harbour_isle_an_upgrade_bought_before_the_store_was_closed_is_applied_once_after_it_is_reopened()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "tideworks-upgrade-" + Guid.NewGuid().ToString("N"));
+        var clock = new FixedClock(new DateTime(2026, 1, 1));
+        try
+        {
+            using (var store = SqlitePreferences.Open(folder, null, clock))
+            {
+                store.SetInt("unlock_harbour_gate", UnlockArea.KeyBought);
+                var scene = Library().BuildScene(0, new EngineServices { Preferences = store });
+                var runner = new SceneRunner(scene, 0.02f);
+                runner.Frames(2);
+                var station = scene.FindFirst<UpgradeStation>()!;
+                Assert.True(StationRig.PayAll(station)); // the first tool stage
+                runner.Seconds(1f);
+                Assert.Equal(1, station.CurrentUpgradeId);
+                scene.Unload();
+            }
+
+            using (var store = SqlitePreferences.Open(folder, null, clock))
+            {
+                Assert.Equal(1, store.GetInt("harbour_stick1"));
+                var scene = Library().BuildScene(0, new EngineServices { Preferences = store });
+                try
+                {
+                    var runner = new SceneRunner(scene, 0.02f);
+                    runner.Seconds(1f);
+                    var player = GameManager.Instance!.player.SceneObject;
+                    Assert.Equal(1.05f, player.Transform.Find("Hand/StickScaler")!.LocalScale.X, 4);
+                    Assert.Equal(300f, player.GetComponent<MovementController>()!.speed);
+                    var station = scene.FindFirst<UpgradeStation>()!;
+                    Assert.Equal(1, station.CurrentUpgradeId);
+                    Assert.Same(station.UpgradeSequence[1].UpgradeIcon, station.UpdateIcon!.icon);
+                }
+                finally
+                {
+                    scene.Unload();
+                }
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void In_driftwood_cove_boxes_pushed_onto_the_upgrade_station_buy_the_first_tool_stage()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_pyramid_works", UnlockArea.KeyBought); // the station's unlock
+        var library = Library();
+        var scene = library.BuildScene(1, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(2);
+            var station = scene.FindFirst<UpgradeStation>()!;
+            Assert.True(station.SceneObject.ActiveInHierarchy);
+            Assert.Equal(4, station.CheckIfThisResourceNecessary(0));
+            var box = library.BuildTemplate("box_resource");
+            var lid = station.Caps!.GetComponent<Animator>()!;
+            var pieces = new List<Resource>();
+            for (int i = 0; i < 4; i++)
+            {
+                var at = station.Transform.Position + new Vector3(-0.8f + 0.5f * i, 0.4f, -0.8f);
+                pieces.Add(scene.Instantiate(box, at, Quaternion.Identity).GetComponent<Resource>()!);
+                runner.Frames(5);
+                Assert.Same(station.Transform, pieces[i].Transform.Parent);
+                Assert.Equal(ResourceTaker.Grey, pieces[i].GetComponent<MeshRenderer>()!.CurrentColor);
+            }
+            Assert.Equal(1, prefs.GetInt("driftwood_stick1"));
+            Assert.Equal(new[] { ResourceTaker.OpenCaps }, lid.TriggerHistory);
+            runner.Seconds(1f);
+            Assert.Equal(new[] { ResourceTaker.OpenCaps, ResourceTaker.CloseCaps }, lid.TriggerHistory);
+            Assert.All(pieces, p => Assert.False(p.IsAlive()));
+            Assert.Equal(1, station.CurrentUpgradeId);
+            var player = GameManager.Instance!.player.SceneObject;
+            Assert.Equal(1.05f, player.Transform.Find("Hand/StickScaler")!.LocalScale.X, 4);
         }
         finally
         {

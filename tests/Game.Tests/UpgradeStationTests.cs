@@ -228,6 +228,45 @@ public class UpgradeStationTests
     }
 
     [Fact]
+    public void A_station_switched_off_during_its_wait_moves_on_once_when_switched_on_again()
+    {
+        using var f = new Fixture();
+        var s = f.Station;
+        StationRig.PayAll(s);
+        f.World.Frames(5);
+        s.SceneObject.SetActive(false);
+        f.World.Seconds(1f);
+        Assert.Equal(0, s.CurrentUpgradeId);
+        s.SceneObject.SetActive(true);
+        f.World.Seconds(0.6f);
+        Assert.Equal(1, s.CurrentUpgradeId);
+        Assert.Equal(3, s.CheckIfThisResourceNecessary(0));
+
+        // Disabling the component alone, with its routine still there, never moves it on twice.
+        StationRig.PayAll(s);
+        s.Enabled = false;
+        s.Enabled = true;
+        f.World.Seconds(1f);
+        Assert.Equal(2, s.CurrentUpgradeId);
+    }
+
+    [Fact]
+    public void An_upgrade_added_while_a_paid_one_waits_is_offered_after_the_wait_without_skipping()
+    {
+        using var f = new Fixture(bought: Enumerable.Range(0, 5).Select(i => "upgrade_" + (UpgradeData.UPGRADETYPE)i).ToArray());
+        var s = f.Station;
+        Assert.Equal(5, s.CurrentUpgradeId);
+        StationRig.PayAll(s);
+        var extra = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "upgrade_extra", new[] { 0, 3 }, new Icon { AssetName = "ExtraIcon" });
+        s.AddNewUpgrade(extra);
+        Assert.Equal(5, s.CurrentUpgradeId);
+        f.World.Seconds(0.6f);
+        Assert.Equal(6, s.CurrentUpgradeId);
+        Assert.False(s.IsFinished);
+        Assert.Equal(3, s.CheckIfThisResourceNecessary(1));
+    }
+
+    [Fact]
     public void In_mode_2_the_station_sets_no_lid_triggers_and_ignores_pushed_pieces()
     {
         using var f = new Fixture(mode1: false);
@@ -285,5 +324,12 @@ public class UpgradeStationTests
         Assert.Equal(UpgradeData.UPGRADETYPE.STICK1, f.Rig.Heard[0]);
         Assert.Equal(8, f.World.Resources.currentResourceCounts[0]);
         Assert.Equal(1, f.World.Prefs.GetInt("upgrade_STICK1"));
+        // The carried delivery opened the lid at its first piece; the station set no lid trigger itself.
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps }, f.Lid.TriggerHistory);
+
+        // Leaving closes it.
+        f.World.Player.Transform.Position = At + new Vector3(0, 0, 10);
+        f.World.Frames(3);
+        Assert.Equal(new[] { ResourceTaker.NoModeOpenCaps, ResourceTaker.NoModeCloseCaps }, f.Lid.TriggerHistory);
     }
 }

@@ -28,6 +28,9 @@ public sealed class FactoryUpgrader : ResourceTaker, IContentCheck
     /// <summary>The upgrader's lid, with an animation controller.</summary>
     public SceneObject? Caps;
     private readonly List<Resource> Collecteds = new();
+    // Paid and waiting the half second before the factory is upgraded.
+    private bool _completing;
+    private Routine? _completion;
 
     /// <summary>Position in the sequence of the upgrade on offer.</summary>
     public int CurrentUpgradeId => currentUpgradeId;
@@ -59,12 +62,21 @@ public sealed class FactoryUpgrader : ResourceTaker, IContentCheck
     {
         FireCaps(Caps, OpenCaps);
         FadeUpResources();
-        StartCoroutine(WaitAndDoTheThing());
+        _completing = true;
+        _completion = StartCoroutine(WaitAndDoTheThing());
+    }
+
+    protected override void OnEnable()
+    {
+        // Switched off during the wait (its factory switched off, say), the routine stopped with the
+        // object: the paid upgrade would never reach the factory. It waits again and upgrades.
+        if (_completing && _completion is not { IsRunning: true }) _completion = StartCoroutine(WaitAndDoTheThing());
     }
 
     private IEnumerator WaitAndDoTheThing()
     {
         yield return CompletionWait;
+        _completing = false;
         Upgrade(UpgradeSequence[currentUpgradeId].UpgradeType);
         if (currentUpgradeId < UpgradeSequence.Length - 1)
         {

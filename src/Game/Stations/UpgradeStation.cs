@@ -33,6 +33,9 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
 
     private static readonly WaitForSeconds CompletionWait = new(CompletionDelay);
     private bool _finished;
+    // Paid and waiting the half second before the offer moves on.
+    private bool _completing;
+    private Routine? _completion;
 
     /// <summary>Position in the sequence of the upgrade on offer.</summary>
     public int CurrentUpgradeId => currentUpgradeId;
@@ -43,18 +46,17 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
 
     protected override void Start()
     {
+        UIGroups = new ResourceUI?[ResourceData.TypeCount];
         // Bought upgrades are not sold again: the offer resumes at the first upgrade without a flag.
         int first = NextUnbought(-1);
         if (first >= 0)
         {
             currentUpgradeId = first;
             LoadCostSet(UpgradeSequence[currentUpgradeId].UpgradeCosts);
-            UIGroups = new ResourceUI?[ResourceData.TypeCount];
             InitializeUI();
         }
         else
         {
-            UIGroups = new ResourceUI?[ResourceData.TypeCount];
             Finish();
         }
 
@@ -83,20 +85,31 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
         Scene.Services.Sounds.Play(SoundCue.Upgrade);
         if (UseMode1) FireCaps(Caps, OpenCaps);
         FadeUpResources();
-        StartCoroutine(WaitAndDoTheThing());
+        _completing = true;
+        _completion = StartCoroutine(WaitAndDoTheThing());
     }
 
     private IEnumerator WaitAndDoTheThing()
     {
         yield return CompletionWait;
+        _completing = false;
         if (UseMode1) FireCaps(Caps, CloseCaps);
         Advance();
+    }
+
+    protected override void OnEnable()
+    {
+        // Switched off during the wait, the routine stopped with the object: the paid station
+        // would refuse payment for good. It waits again and moves on.
+        if (_completing && _completion is not { IsRunning: true }) _completion = StartCoroutine(WaitAndDoTheThing());
     }
 
     /// <summary>Appends an upgrade to the sequence; a finished station offers it at once.</summary>
     public void AddNewUpgrade(UpgradeData upgradeData)
     {
         UpgradeSequence.Add(upgradeData);
+        // A paid upgrade moves the offer on by itself at the end of its wait, to the new one if it is next.
+        if (_completing) return;
         if (!_finished && currentUpgradeId >= UpgradeSequence.Count - 1) return;
         Advance();
     }
