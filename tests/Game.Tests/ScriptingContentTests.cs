@@ -152,4 +152,46 @@ public class ScriptingContentTests
             scene.Unload();
         }
     }
+
+    [Theory]
+    [InlineData("up", "Shown")]
+    [InlineData("up down", "Hidden")]
+    [InlineData("up,down", "Hidden")]        // down while still popping up
+    [InlineData("down", "Hidden")]           // nothing to take down
+    [InlineData("down up", "Shown")]         // a stray down is used up, not kept for later
+    [InlineData("up up", "Shown")]           // a second up while shown is used up too
+    [InlineData("up up down", "Hidden")]
+    [InlineData("up down,up", "Shown")]      // back up while going down
+    public void The_marker_follows_its_pops_to_the_right_state(string pops, string state)
+    {
+        var library = GameContent.Load();
+        var scene = new Scene("markers", 1, new EngineServices(), library.Layers.Copy());
+        try
+        {
+            var zone = scene.Add(library.BuildTemplate("interaction_marker")).GetComponent<Interaction>()!;
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(1);
+            // Steps are separated by a second; pops joined by a comma come one frame apart.
+            foreach (var step in pops.Split(' '))
+            {
+                foreach (var pop in step.Split(','))
+                {
+                    if (pop == "up") zone.ActivateInteraction();
+                    else zone.DeactivateInteraction();
+                    runner.Frames(1);
+                }
+                runner.Seconds(1f);
+            }
+            var marker = zone.DynamicObject.GetComponent<Animator>()!;
+            Assert.Equal(state, marker.CurrentStateName);
+            Assert.False(marker.IsTriggerSet(Interaction.Popup) || marker.IsTriggerSet(Interaction.Popdown), "a pop was left waiting");
+            float scale = zone.DynamicObject.Transform.LocalScale.X;
+            if (state == "Shown") Assert.InRange(scale, 0.99f, 1.01f);
+            else Assert.True(scale < 0.05f, $"scale {scale}");
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
 }
