@@ -88,6 +88,38 @@ public class ScriptingContentTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_restart_after_the_shipyard_was_paid_but_before_the_pass_finishes_the_level_end_without_a_shot(int index)
+    {
+        // Killed in the five seconds on the boat: the shipyard is saved as bought, the pass is not.
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("unlock_shipyard", 2);
+        prefs.SetInt("arrow", 1);
+        var scene = GameContent.Load().BuildScene(index, new EngineServices { Preferences = prefs, Input = new ScriptedInput() });
+        try
+        {
+            var manager = GameManager.Instance!;
+            var runner = new SceneRunner(scene, 0.02f);
+            runner.Frames(1);
+            Assert.Same(manager.BoatPlayerPos, manager.player.Parent);
+            bool shot = false;
+            Assert.True(runner.Until(() =>
+            {
+                shot |= manager.secondCam!.Priority == GameManager.FocusPriority;
+                return scene.RequestedSceneLoad is not null;
+            }, 8f));
+            Assert.False(shot);
+            Assert.Equal(new Dictionary<string, int> { ["frompasslevel"] = 1 }, prefs.Values);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     [Fact]
     public void A_boat_builder_switched_on_as_the_level_is_built_ends_the_level_from_the_first_frame()
     {
