@@ -292,6 +292,22 @@ public class ProgressionContentTests
     }
 
     [Fact]
+    public void An_upgrade_sold_out_of_type_order_is_a_content_fault()
+    {
+        var obj = new SceneObject("Station");
+        var station = obj.AddComponent<UpgradeStation>();
+        station.UpgradeSequence = new List<UpgradeData>
+        {
+            UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "a", new[] { 1 }),
+            UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK2, "b", new[] { 1 }),
+        };
+        var check = new ContentCheck();
+        station.CheckContent(check);
+        Assert.Contains(check.Faults, f => f.Field == "UpgradeSequence[1]" && f.Message.Contains("effect of SPEED1", StringComparison.Ordinal));
+        Assert.DoesNotContain(check.Faults, f => f.Field == "UpgradeSequence[0]");
+    }
+
+    [Fact]
     public void An_upgrade_key_shared_by_two_entries_of_one_level_is_a_content_fault()
     {
         var a = UpgradeData.Create(UpgradeData.UPGRADETYPE.STICK1, "same_key", new[] { 1 });

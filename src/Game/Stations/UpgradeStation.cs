@@ -175,6 +175,9 @@ public sealed class UpgradeStation : ResourceTaker, IContentCheck
                 continue;
             }
             if (!string.IsNullOrEmpty(entry.Description)) check.Unique("save key", entry.Description, field);
+            // The player reads the announced position as the upgrade's type.
+            if ((int)entry.UpgradeType != i)
+                check.Fail(field, $"'{entry.AssetName}' is a {entry.UpgradeType} upgrade but is sold in place {i}, so the player would get the effect of {(UpgradeData.UPGRADETYPE)i}; list the upgrades in type order");
         }
         if (check.IsTemplate) return; // the placing level sets the sequence
         if (UpgradeSequence.Count == 0) check.Fail(nameof(UpgradeSequence), "the station sells nothing: the sequence needs at least one upgrade");
