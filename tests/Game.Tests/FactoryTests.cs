@@ -110,7 +110,9 @@ public class FactoryTests
         Assert.Equal(0f, factory.currentLoad);
         Assert.False(pyramid.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Null(pyramid.Transform.Parent);
-        Assert.True(Vector3.Distance(factory.Intake(), pyramid.Transform.Position) < 0.5f);
+        // The factory's belt carries it to the stop at the end of the apron, where it stays, loose.
+        Assert.True(Vector3.Distance(factory.Intake(), pyramid.Transform.Position) < 1.4f);
+        Assert.False(pyramid.IsClaimed);
         Assert.Equal(0, Enters(factory));
     }
 
@@ -128,14 +130,18 @@ public class FactoryTests
     }
 
     [Fact]
-    public void Speed_upgrades_make_the_arm_play_one_faster_each()
+    public void Speed_upgrades_make_the_arm_play_one_faster_and_the_factorys_belt_run_two_faster_each()
     {
         var (world, factory) = Setup();
         using var _ = world;
         Assert.Same(Arm(factory), factory.animator);
+        var belt = factory.linearConveyor!;
+        Assert.True(belt.isFactoryConveyor);
+        float before = belt.speed;
         factory.UpgradeSpeed();
         factory.UpgradeSpeed();
         Assert.Equal(3f, Arm(factory).speed);
+        Assert.Equal(before + 4f, belt.speed);
     }
 
     /// <summary>The arm's clips fire each event once per trip, in order, whatever the frame rate and the arm's speed.</summary>

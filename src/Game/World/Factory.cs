@@ -207,9 +207,3 @@ public sealed class Factory : Component, IContentCheck
             check.Fail("", "a factory's object must not carry a body: its mouth's and catch area's events would reach the intake");
     }
 }
-
-/// <summary>Until the belts land: the factory's call compiles against the conveyor's speed change.</summary>
-internal static class PendingConveyorSpeed
-{
-    public static void ChangeSpeed(this LinearConveyor conveyor, float speed) { _ = conveyor; _ = speed; }
-}
