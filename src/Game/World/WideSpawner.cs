@@ -80,3 +80,32 @@ public sealed class WideSpawner : Component, IContentCheck, IDrawGizmos
         else if (resource.GetComponent<Resource>() is null) check.Fail(nameof(resource), $"the piece '{resource.Name}' has no Resource component");
     }
 }
+
+/// <summary>
+/// Marks the grid points of the <see cref="WideSpawner"/> on the same object with copies of
+/// <see cref="marker"/> (laid on the ground at each point when created), so the grid the player sees
+/// is always the grid that is filled.
+/// </summary>
+public sealed class WideSpawnerMarks : Component, IContentCheck
+{
+    /// <summary>What marks one grid point (a ring, a disc); it should have no collider on the grid's layers.</summary>
+    public SceneObject marker = null!;
+    /// <summary>Height of the marks above world height 0.</summary>
+    public float height = 0.02f;
+
+    protected override void Awake()
+    {
+        var grid = GetComponent<WideSpawner>();
+        if (grid is null || marker is null || grid.SpaceBetween < 1) return;
+        Vector3 origin = Transform.Position;
+        for (int x = -grid.SpawnAreaX; x < grid.SpawnAreaX; x += grid.SpaceBetween)
+            for (int z = -grid.SpawnAreaZ; z < grid.SpawnAreaZ; z += grid.SpaceBetween)
+                Instantiate(marker, new Vector3(origin.X + x, height, origin.Z + z), Quaternion.Identity, Transform);
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (GetComponent<WideSpawner>() is null) check.Fail("", "grid marks need a WideSpawner on the same object");
+        if (marker is null) check.Fail(nameof(marker), "the mark of a grid point is not set");
+    }
+}
