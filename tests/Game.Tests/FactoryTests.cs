@@ -179,6 +179,32 @@ public class FactoryTests
         Assert.Empty(factory.Stacker.StackedResources);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_piece_destroyed_on_the_tray_is_skipped_and_the_others_still_fall_in(int destroyed)
+    {
+        var (world, factory) = Setup();
+        using var _ = world;
+        factory.MaxLoadCapacity = 3;
+        factory.currentLoad = 1;
+        for (int i = 0; i < 3; i++) world.AddPiece(Box, Intake(factory, i));
+        world.Frames(2);
+        ArmTrigger(factory).ArmMoveAtPosition();
+        Assert.Equal(3, factory.LoadedObjects.Count);
+        var doomed = factory.LoadedObjects[destroyed];
+        var log = Arm(factory).SceneObject.AddComponent<ArmEventLog>();
+        Assert.True(world.Runner.Until(() => log.Events.Count == 1, 5f));
+        // Destroyed while it moves to the mouth (0.05 s moves, 0.1 s apart): its completion never comes.
+        world.Frames(destroyed == 0 ? 1 : 6);
+        Assert.True(doomed.IsAlive() && doomed.Transform.Parent is not null);
+        world.Scene.DestroyImmediate(doomed);
+        Assert.True(world.Runner.Until(() => Arm(factory).IsInState("Free"), 8f));
+        world.Seconds(1.5f);
+        Assert.Equal(2, factory.StackZone.StackedResources.Count);
+        Assert.Equal(0f, factory.currentLoad);
+    }
+
     [Fact]
     public void A_product_coming_back_into_the_catch_area_is_not_stacked_twice()
     {
