@@ -312,6 +312,38 @@ public class FactoryTests
         Assert.Single(factory.StackZone.StackedResources);
     }
 
+    /// <summary>
+    /// Carried delivery from the source: a respawn point on a belt that leads to the factory (the belt
+    /// carries each piece off, so a new one appears 5 s later) feeds the factory; the player takes the
+    /// products from the pile and carries them, each counted and saved.
+    /// </summary>
+    [Fact]
+    public void Mode_2_a_respawn_points_pieces_go_through_the_factory_to_the_player()
+    {
+        var world = Works.World();
+        using var _ = world;
+        var factory = world.AddFactory(At);
+        // A 12-long belt ending at the factory's own belt, carrying toward it (+z) at 1 unit a second.
+        var belt = world.Scene.Instantiate(Works.Template("linear_belt"), factory.Transform.TransformPoint(new Vector3(0, 0, -10.45f)), Space.Euler(0, 90, 0));
+        var conveyor = belt.GetComponent<LinearConveyor>()!;
+        conveyor.speed = 1f;
+        world.Manager.MainConveyor = conveyor;
+        world.Frames(1);
+        var spawner = world.AddBoxSpawner(factory.Transform.TransformPoint(new Vector3(0, 0.37f, -7.5f)));
+        var puff = spawner.GetComponentInChildren<ParticleEffect>()!;
+        world.Seconds(17f);
+        int spawned = 1 + puff.PlayCount;
+        Assert.InRange(spawned, 3, 4);
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == spawned && factory.currentLoad == 0, 8f));
+        world.Seconds(1.2f);
+        world.PlacePlayer(factory.StackZone.Transform.Position);
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 0, 3f));
+        world.Frames(2);
+        Assert.InRange(world.Resources.currentResourceCounts[3], spawned, spawned + 1);
+        Assert.Equal(world.Resources.currentResourceCounts[3], world.Prefs.GetInt("BOXPRODUCT"));
+        Assert.Equal(world.Resources.currentResourceCounts[3].ToString(), world.Counter(3).countText.text);
+    }
+
     /// <summary>Carried delivery end to end: raw pieces dropped into the intake (as a spawner or belt brings them) come out as products the player carries, counted and saved.</summary>
     [Fact]
     public void Mode_2_pieces_become_products_that_the_player_carries_and_keeps()
