@@ -224,6 +224,25 @@ public class FactoryTests
     }
 
     [Fact]
+    public void The_player_passing_the_catch_area_sends_the_next_product_up_a_layer()
+    {
+        var (world, factory) = Setup();
+        using var _ = world;
+        for (int i = 0; i < 2; i++) factory.ChangeResource();
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 2, 3f));
+        world.PlacePlayer(factory.SceneObject.Transform.Find("Catch Area")!.Position);
+        world.Frames(3);
+        Assert.Equal(1, factory.StackZone.currentY);
+        world.PlacePlayer(Vector3.Zero);
+        world.Frames(3);
+        factory.ChangeResource();
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 3, 3f));
+        world.Seconds(1.2f);
+        // Third place of the grid, one layer (0.5) up: under the pile's parent at (row 1, 0.5, column 3).
+        Assert.True(Vector3.Distance(new Vector3(1, 0.5f, 3), factory.StackZone.StackedResources[2].Transform.LocalPosition) < 1e-3f);
+    }
+
+    [Fact]
     public void Taking_a_product_counts_the_factorys_output_type_not_the_piles()
     {
         var (world, factory) = Setup();
