@@ -22,6 +22,7 @@ public class WorksContentTests
         { "factory with a body", "", "" },
         { "solid mouth", "Hall/Hopper/Mouth", "" },
         { "catch area without pile", "Catch Area", "stackZone" },
+        { "solid pile", "Output Pile", "" },
     };
 
     [Theory]
@@ -56,6 +57,7 @@ public class WorksContentTests
             case "intake is solid": root.GetComponent<BoxCollider>()!.isTrigger = false; break;
             case "factory with a body": root.AddComponent<Rigidbody>(); break;
             case "solid mouth": root.GetComponentInChildren<ResourceToProductChanger>(includeInactive: true)!.GetComponent<BoxCollider>()!.isTrigger = false; break;
+            case "solid pile": pile.GetComponent<BoxCollider>()!.isTrigger = false; break;
             case "catch area without pile": root.GetComponentInChildren<ResourceToUI>(includeInactive: true)!.stackZone = null!; break;
         }
     }
