@@ -205,6 +205,48 @@ public class FactoryTests
         Assert.Equal(0f, factory.currentLoad);
     }
 
+    /// <summary>Keeps a factory's queue supplied: a new piece on the apron whenever fewer than four wait (every physics step, so the same at any frame rate).</summary>
+    private sealed class Refill : Component
+    {
+        public Factory Factory = null!;
+        public GameWorld World = null!;
+        public int Added;
+        protected override void FixedUpdate()
+        {
+            if (Factory.ResourcesInRange.Count >= 4 || Added - Factory.StackZone.StackedResources.Count > 10) return;
+            World.AddPiece(Box, Factory.Intake() + new Vector3(0, 0.6f, 0.4f));
+            Added++;
+        }
+    }
+
+    /// <summary>
+    /// An arm kept busy makes the same number of products a minute at any frame rate: within one at
+    /// its start values; fully upgraded (faster trips of three pieces each) within 4 %, the
+    /// trips' events and their routine being stepped per frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(3, 2, 6)]
+    public void A_busy_factory_makes_as_many_products_a_minute_at_30_60_and_144_frames_a_second(int capacity, int speedUps, int within)
+    {
+        var made = new List<int>();
+        foreach (float frame in new[] { 1f / 30, 1f / 60, 1f / 144 })
+        {
+            var (world, factory) = Setup(new WorldOptions { FrameTime = frame });
+            using var _ = world;
+            factory.MaxLoadCapacity = capacity;
+            for (int i = 0; i < speedUps; i++) factory.UpgradeSpeed();
+            var refill = new SceneObject("Refill").AddComponent<Refill>();
+            refill.Factory = factory;
+            refill.World = world;
+            world.Scene.Add(refill.SceneObject);
+            world.Seconds(60f);
+            made.Add(factory.StackZone.StackedResources.Count);
+        }
+        Assert.True(made.Max() - made.Min() <= within, string.Join(", ", made));
+        Assert.True(made.Min() >= 15 * capacity, string.Join(", ", made));
+    }
+
     [Fact]
     public void A_product_coming_back_into_the_catch_area_is_not_stacked_twice()
     {
