@@ -43,48 +43,61 @@ internal sealed class EndOfBelt : Component
 [Collection(SceneCollection.Name)]
 public class BeltThroughputTests
 {
-    private static (int Spawned, int Taken) RunMinute(float frameTime)
+    /// <summary>
+    /// A minute of a belt 10 long at 0.5 units a second, a piece dropped on its mouth every second:
+    /// into a trigger that takes each piece (<paramref name="factory"/> false), or into the shipped box
+    /// factory, whose feeder belt, arm and mouth turn them into products on its pile. Returns the
+    /// pieces dropped and the pieces taken (or products made).
+    /// </summary>
+    private static (int Spawned, int Done) RunMinute(float frameTime, bool factory)
     {
-        using var world = new GameWorld(new WorldOptions { FrameTime = frameTime, PlayerPosition = new Vector3(0, 0, -15) });
-        var belt = ConveyorTests.Belt(world, new Vector3(0, 0, 0), 0f, length: 10f, speed: 0.5f, add: false);
+        using var world = Works.World(new WorldOptions { FrameTime = frameTime, PlayerPosition = new Vector3(0, 0, -25) });
+        // The belt runs toward +z: pieces drop on at its south end and leave at its north end.
+        var belt = ConveyorTests.Belt(world, new Vector3(0, 0, 0), 90f, length: 10f, speed: 0.5f, add: false);
         world.Manager.MainConveyor = belt;
         world.Scene.Add(belt.SceneObject);
 
-        var template = new SceneObject("Box") { Tag = SceneTags.Resource, Layer = GameWorld.ResourceLayer };
-        template.AddComponent<Resource>();
-        template.AddComponent<Rigidbody>().mass = 0.3f;
-        template.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
-
-        // The belt runs toward −x: pieces drop on at its +x end and are taken just past its −x end.
         var feederObj = new SceneObject("Feeder");
-        feederObj.Transform.Position = new Vector3(4.5f, 0.5f, 0);
+        feederObj.Transform.Position = new Vector3(0, 0.5f, -4.5f);
         var feeder = feederObj.AddComponent<TimedFeeder>();
-        feeder.template = template;
+        feeder.template = Works.Template("box_resource");
         world.Scene.Add(feederObj);
 
-        var endObj = new SceneObject("End");
-        endObj.Transform.Position = new Vector3(-5.6f, 0.5f, 0);
-        var box = endObj.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(0.6f, 1f, 2f);
-        var end = endObj.AddComponent<EndOfBelt>();
-        world.Scene.Add(endObj);
+        Func<int> done;
+        if (factory)
+        {
+            // The factory's own feeder belt starts (with its ramp) where this belt ends.
+            var works = world.AddFactory(new Vector3(0, 0, 10f));
+            done = () => works.StackZone.StackedResources.Count;
+        }
+        else
+        {
+            var endObj = new SceneObject("End");
+            endObj.Transform.Position = new Vector3(0, 0.5f, 5.6f);
+            var box = endObj.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(2f, 1f, 0.6f);
+            var end = endObj.AddComponent<EndOfBelt>();
+            world.Scene.Add(endObj);
+            done = () => end.Taken;
+        }
 
         world.Seconds(60f);
-        return (feeder.Spawned, end.Taken);
+        return (feeder.Spawned, done());
     }
 
-    [Fact]
-    public void A_belt_delivers_the_same_number_of_pieces_in_a_minute_at_30_60_and_144_frames_a_second()
+    [Theory]
+    [InlineData(false, 35, 45)]  // each piece rides about 19 s, so most of the minute's 60 arrive
+    [InlineData(true, 12, 24)]   // the factory's arm takes about 2.5 s over each
+    public void A_belt_delivers_the_same_number_of_pieces_in_a_minute_at_30_60_and_144_frames_a_second(bool factory, int least, int most)
     {
-        var counts = new[] { RunMinute(1f / 30f), RunMinute(1f / 60f), RunMinute(1f / 144f) };
-        // 10 units at 0.5 a second: each piece rides about 19 s, so most of the minute's 60 arrive.
-        foreach (var (spawned, taken) in counts)
+        var counts = new[] { RunMinute(1f / 30f, factory), RunMinute(1f / 60f, factory), RunMinute(1f / 144f, factory) };
+        foreach (var (spawned, done) in counts)
         {
             Assert.InRange(spawned, 59, 60);
-            Assert.InRange(taken, 35, 45);
+            Assert.InRange(done, least, most);
         }
-        int min = counts.Min(c => c.Taken), max = counts.Max(c => c.Taken);
-        Assert.True(max - min <= 1, $"taken at 30, 60, 144 fps: {string.Join(", ", counts.Select(c => c.Taken))}");
+        int min = counts.Min(c => c.Done), max = counts.Max(c => c.Done);
+        Assert.True(max - min <= 1, $"done at 30, 60, 144 fps: {string.Join(", ", counts.Select(c => c.Done))}");
     }
 }
