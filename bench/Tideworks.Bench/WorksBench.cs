@@ -17,11 +17,10 @@ namespace Tideworks.Bench;
 /// The works: N raw pieces (the shipped box piece) riding the game's belts and turntables, half on
 /// belts (<see cref="LinearConveyor"/>, rows of 50 pieces on belts 120 long, a shipped box factory at
 /// the end of every fourth belt) and half on turntables (<see cref="RadialConveyor"/>, four pieces on
-/// each), built on a raised floor beside Reef Foundry, the shipped level the benchmarks load (its own
-/// frame costs about 22 μs). <c>Engine</c> runs whole frames of that scene (<c>Scene.Step(0.02)</c>:
+/// each), on a floor of their own, in a scene with a game manager holding the shipped resource data
+/// (which the factories read). <c>Engine</c> runs whole frames of that scene (<c>Scene.Step(0.02)</c>:
 /// one physics step, the belts' and turntables' steps, every lifecycle slot); <c>BareJitter</c> steps
-/// bare Jitter2 with the same pieces, belts, turntables and floor (not the level's own few bodies nor
-/// the factories' colliders), with the same shapes, masses, friction and damping, the belts and
+/// bare Jitter2 with the same pieces, belts, turntables and floor (not the factories' few colliders), with the same shapes, masses, friction and damping, the belts and
 /// turntables driven by hand the way the engine drives them (jump ahead, sweep back). Each iteration
 /// builds a fresh world, settles it, then runs <see cref="Frames"/> frames; figures are per frame.
 /// The memory column is the frame that spawns nothing; the bytes of a spawned piece are printed by
@@ -47,28 +46,28 @@ public class WorksBench
     [Params(1000, 5000)]
     public int Pieces;
 
-    private LevelDrive? _drive;
+    private Scene? _scene;
     private BareWorks? _bare;
 
     [IterationSetup(Target = nameof(Engine))]
     public void SetupEngine()
     {
-        _drive = WorksLayout.Open(Pieces, out _);
-        for (int i = 0; i < WarmFrames; i++) _drive.Scene.Step(Dt);
+        _scene = WorksLayout.Open(Pieces, out _);
+        for (int i = 0; i < WarmFrames; i++) _scene.Step(Dt);
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public void Engine()
     {
-        var scene = _drive!.Scene;
+        var scene = _scene!;
         for (int i = 0; i < Frames; i++) scene.Step(Dt);
     }
 
     [IterationCleanup(Target = nameof(Engine))]
     public void CleanupEngine()
     {
-        _drive?.Dispose();
-        _drive = null;
+        _scene?.Unload();
+        _scene = null;
     }
 
     [IterationSetup(Target = nameof(BareJitter))]
@@ -102,8 +101,8 @@ internal static class WorksLayout
     public const float PieceSize = 0.5f, PieceMass = 0.3f, PieceDrag = 0.5f, Friction = 0.6f;
     public const float BeltLength = PerRow * Spacing + 20f;
     public const int RowsPerFactory = 4;
-    /// <summary>Where the works stand: beside Reef Foundry, raised well clear of its sea and ground.</summary>
-    public static readonly Vector3 Origin = new(0f, 40f, 200f);
+    /// <summary>Where the works stand.</summary>
+    public static readonly Vector3 Origin = Vector3.Zero;
 
     private static readonly Lazy<ContentLibrary> Library = new(() => GameContent.Load());
 
@@ -135,13 +134,32 @@ internal static class WorksLayout
         return new Plan(belts, tablesAt, at, floorCenter, floorSize);
     }
 
-    /// <summary>Reef Foundry in a game session, warmed, with the works added beside it.</summary>
-    public static LevelDrive Open(int pieces, out SceneObject pieceTemplate)
+    private static readonly string[] ResourceDataNames =
+        { "BoxResource", "PyramidResource", "SphereResource", "BoxProduct", "PyramidProduct", "SphereProduct" };
+
+    /// <summary>
+    /// A scene holding only the works and what the factories need of a level: a game manager with the
+    /// shipped resource data, its overlay and a player transform. No spawner, robot or timer of a
+    /// level runs, so a frame that the works spawn nothing in spawns nothing at all.
+    /// </summary>
+    public static Scene Open(int pieces, out SceneObject pieceTemplate)
     {
-        var drive = LevelDrive.Open(2);
-        drive.Warm(60);
-        AddWorks(drive.Scene, pieces, out pieceTemplate);
-        return drive;
+        var library = Library.Value;
+        var scene = new Scene("works-bench", seed: 1, new EngineServices { Preferences = new MemoryPreferences() });
+        var managerObj = new SceneObject("GameManager");
+        var manager = managerObj.AddComponent<GameManager>();
+        var overlay = new SceneObject("LevelPass");
+        manager.LevelPass = overlay.AddComponent<UIGroup>();
+        var player = new SceneObject("Player");
+        manager.player = player.Transform;
+        var datas = new ResourceData[ResourceDataNames.Length];
+        for (int i = 0; i < datas.Length; i++) datas[i] = library.BuildAsset<ResourceData>(ResourceDataNames[i]);
+        manager.ResourceDatas = datas;
+        scene.Add(managerObj);
+        scene.Add(overlay);
+        scene.Add(player);
+        AddWorks(scene, pieces, out pieceTemplate);
+        return scene;
     }
 
     public static void AddWorks(Scene scene, int pieces, out SceneObject pieceTemplate)
@@ -293,8 +311,7 @@ internal static class WorksProbe
         var engineMs = new Dictionary<int, double>();
         foreach (int n in new[] { 1000, 5000 })
         {
-            var drive = WorksLayout.Open(n, out var template);
-            var scene = drive.Scene;
+            var scene = WorksLayout.Open(n, out var template);
             for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
             if (Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1")
             {
@@ -334,7 +351,7 @@ internal static class WorksProbe
             }
             double spawnBytes = GC.GetAllocatedBytesForCurrentThread() - spawnBytes0;
             double perPiece = (spawnBytes - steadyBytes * spawnFrames) / (perFrame * spawnFrames);
-            drive.Dispose();
+            scene.Unload();
 
             var bare = new BareWorks(n);
             for (int i = 0; i < WorksBench.WarmFrames; i++) bare.Step();
