@@ -579,7 +579,7 @@ public class ConveyorTests
     [InlineData(0, "main_belt", 66)]
     [InlineData(0, "belt_2", 46)]
     [InlineData(1, "main_belt", 26)]
-    [InlineData(2, "main_belt", 40)]
+    [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
     {
         var library = GameContent.Load();
@@ -604,6 +604,40 @@ public class ConveyorTests
             Assert.True(along > 1f, $"piece moved {moved} on {id}");
             Assert.True(slats[0].progress != p0);
             Assert.Equal(belt.SurfaceSpeed, slats[0].speed);
+        }
+        finally { scene.Unload(); }
+    }
+
+    /// <summary>
+    /// The chains of the shipped levels deliver: pieces dropped one by one at a belt's mouth ride it
+    /// (and, in Reef Foundry's sphere chain, the fenced turntable it drops them on; in Driftwood Cove,
+    /// the rollers after it) to a factory, which makes every one of them into a product.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "main_belt", ResourceData.RESORCETYPE.BOXRESOURCE, "box_factory")]
+    [InlineData(1, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
+    [InlineData(2, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
+    [InlineData(2, "belt_2", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
+    public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
+    {
+        var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(2);
+            var belt = FindById(scene, beltId)!.GetComponent<LinearConveyor>()!;
+            var factory = FindById(scene, factoryId)!.GetComponent<Factory>()!;
+            float length = belt.SceneObject.GetComponent<BoxCollider>()!.size.X;
+            var top = belt.Transform.TransformPoint(new Vector3(length / 2f - 1f, 0.6f, 0f));
+            var prefab = GameManager.Instance!.ResourceDatas[(int)type].ResourcePrefab!;
+            const int pieces = 6;
+            for (int i = 0; i < pieces; i++)
+            {
+                scene.Instantiate(prefab, top, Quaternion.Identity);
+                runner.Seconds(3f);
+            }
+            Assert.True(runner.Until(() => factory.StackZone.StackedResources.Count >= pieces, 60f),
+                $"{factory.StackZone.StackedResources.Count} of {pieces} made into products by {factoryId}");
         }
         finally { scene.Unload(); }
     }
