@@ -611,13 +611,15 @@ public class ConveyorTests
     /// <summary>
     /// The chains of the shipped levels deliver: pieces dropped one by one at a belt's mouth ride it
     /// (and, in Reef Foundry's sphere chain, the fenced turntable it drops them on; in Driftwood Cove,
-    /// the rollers after it) to a factory, which makes every one of them into a product.
+    /// the rollers after it) to a factory, which makes every one of them into a product. Harbour Isle's
+    /// turntable, which the player pushes spheres onto, carries them round into the sphere works.
     /// </summary>
     [Theory]
     [InlineData(0, "main_belt", ResourceData.RESORCETYPE.BOXRESOURCE, "box_factory")]
     [InlineData(1, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
     [InlineData(2, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
     [InlineData(2, "belt_2", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
+    [InlineData(0, "turntable_0", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
     public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
     {
         var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
@@ -625,10 +627,21 @@ public class ConveyorTests
         {
             var runner = new SceneRunner(scene, 1f / 60f);
             runner.Frames(2);
-            var belt = FindById(scene, beltId)!.GetComponent<LinearConveyor>()!;
+            var start = FindById(scene, beltId)!;
             var factory = FindById(scene, factoryId)!.GetComponent<Factory>()!;
-            float length = belt.SceneObject.GetComponent<BoxCollider>()!.size.X;
-            var top = belt.Transform.TransformPoint(new Vector3(length / 2f - 1f, 0.6f, 0f));
+            Vector3 top;
+            if (start.GetComponent<LinearConveyor>() is { } belt)
+            {
+                float length = belt.SceneObject.GetComponent<BoxCollider>()!.size.X;
+                top = belt.Transform.TransformPoint(new Vector3(length / 2f - 1f, 0.6f, 0f));
+            }
+            else
+            {
+                // A turntable the player pushes pieces onto: drop them on the side away from the factory.
+                var away = start.Transform.Position - factory.Transform.Position;
+                away.Y = 0f;
+                top = start.Transform.Position + Vector3.Normalize(away) * 1.4f + new Vector3(0, 0.6f, 0);
+            }
             var prefab = GameManager.Instance!.ResourceDatas[(int)type].ResourcePrefab!;
             const int pieces = 6;
             for (int i = 0; i < pieces; i++)
