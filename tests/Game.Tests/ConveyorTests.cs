@@ -655,6 +655,30 @@ public class ConveyorTests
         finally { scene.Unload(); }
     }
 
+    [Fact]
+    public void In_Harbour_Isle_the_first_box_pushed_into_the_belt_s_magnet_ends_the_arrow_tutorial()
+    {
+        var prefs = new MemoryPreferences();
+        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            var magnet = FindById(scene, "arrow_magnet")!;
+            Assert.False(manager.pointerFinished);
+            Assert.True(manager.pointer!.ActiveSelf);
+            var box = scene.Instantiate(manager.ResourceDatas[0].ResourcePrefab!, magnet.Transform.Position + new Vector3(0, 0.6f, 0), Quaternion.Identity);
+            runner.Frames(5);
+            Assert.True(magnet.GetComponent<ConveyorMagnet>()!.isWorked);
+            Assert.True(manager.pointerFinished);
+            Assert.False(manager.pointer.ActiveSelf);
+            Assert.Equal(1, prefs.GetInt(SaveKeys.Arrow));
+            Assert.Equal(magnet.Layer, box.Layer);
+        }
+        finally { scene.Unload(); }
+    }
+
     private static SceneObject? FindById(Scene scene, string id)
     {
         var stack = new Stack<SceneObject>(scene.Roots);
