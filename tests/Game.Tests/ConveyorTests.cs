@@ -604,6 +604,10 @@ public class ConveyorTests
             Assert.True(along > 1f, $"piece moved {moved} on {id}");
             Assert.True(slats[0].progress != p0);
             Assert.Equal(belt.SurfaceSpeed, slats[0].speed);
+            // A faster belt is seen to run faster.
+            belt.ChangeSpeed(2f);
+            runner.Frames(1);
+            Assert.Equal(belt.SurfaceSpeed, slats[^1].speed);
         }
         finally { scene.Unload(); }
     }
@@ -675,6 +679,25 @@ public class ConveyorTests
             Assert.False(manager.pointer.ActiveSelf);
             Assert.Equal(1, prefs.GetInt(SaveKeys.Arrow));
             Assert.Equal(magnet.Layer, box.Layer);
+        }
+        finally { scene.Unload(); }
+    }
+
+    [Fact]
+    public void A_shipped_turntable_s_striped_top_turns_as_fast_as_it_carries_pieces()
+    {
+        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var table = FindById(scene, "turntable_0")!.GetComponent<RadialConveyor>()!;
+            var top = table.Transform.Find("Top")!;
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(1);
+            var from = top.LocalRotation;
+            runner.Seconds(1f);
+            float turned = Space.Angle(from, top.LocalRotation);
+            Assert.InRange(turned, table.DegreesPerSecond * 0.97f, table.DegreesPerSecond * 1.03f);
+            Assert.Equal(Quaternion.Identity, table.Transform.Rotation);
         }
         finally { scene.Unload(); }
     }
