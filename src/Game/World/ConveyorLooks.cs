@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tideworks.Engine;
 
 namespace Tideworks.Game;
@@ -14,12 +15,10 @@ public sealed class BeltFlapSpeed : Component, IContentCheck
     private readonly List<ExtrudedConveyor> _flaps = new();
     private float _shown = float.NaN;
 
-    protected override void Start() => GetComponentsInChildrenOf(_flaps);
-
-    private void GetComponentsInChildrenOf(List<ExtrudedConveyor> list)
+    protected override void Start()
     {
-        list.Clear();
-        SceneObject.GetComponentsInChildren(list, includeInactive: true);
+        _flaps.Clear();
+        SceneObject.GetComponentsInChildren(_flaps, includeInactive: true);
     }
 
     protected override void Update()
@@ -47,7 +46,7 @@ public sealed class TurntableTop : Component, IContentCheck
     {
         if (conveyor is null || !conveyor.IsAlive()) return;
         float degrees = conveyor.DegreesPerSecond * Time.DeltaTime;
-        Transform.LocalRotation = System.Numerics.Quaternion.Normalize(Transform.LocalRotation * Space.AngleAxis(degrees, conveyor.angleAxis));
+        Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Space.AngleAxis(degrees, conveyor.angleAxis));
     }
 
     public void CheckContent(ContentCheck check)
