@@ -604,10 +604,14 @@ public class ConveyorTests
             Assert.True(along > 1f, $"piece moved {moved} on {id}");
             Assert.True(slats[0].progress != p0);
             Assert.Equal(belt.SurfaceSpeed, slats[0].speed);
-            // A faster belt is seen to run faster.
+            // A faster belt is seen to run faster, and one running backwards runs its flaps backwards round the loop.
             belt.ChangeSpeed(2f);
             runner.Frames(1);
             Assert.Equal(belt.SurfaceSpeed, slats[^1].speed);
+            belt.speed = -1f;
+            runner.Seconds(3f);
+            Assert.All(slats, f => Assert.InRange(f.progress, 0f, 1f));
+            Assert.Equal(-1f / belt.distance, slats[0].speed);
         }
         finally { scene.Unload(); }
     }

@@ -6,7 +6,8 @@ namespace Tideworks.Game;
 /// <summary>
 /// Shows a straight belt's motion: on the root of an extruded flap loop laid along a
 /// <see cref="LinearConveyor"/> (the root's forward along the belt's −right), it keeps every flap
-/// running at the belt's surface speed, so an upgraded belt is seen to run faster.
+/// running at the belt's surface speed, so an upgraded belt is seen to run faster. A belt running
+/// backwards has its flaps go round the loop backwards (a flap on its own would stop at the back drum).
 /// </summary>
 public sealed class BeltFlapSpeed : Component, IContentCheck
 {
@@ -29,6 +30,19 @@ public sealed class BeltFlapSpeed : Component, IContentCheck
         _shown = s;
         for (int i = 0; i < _flaps.Count; i++)
             if (_flaps[i].IsAlive()) _flaps[i].speed = s;
+    }
+
+    // After the flaps' own step: a flap that went back past the loop's start goes on from its end.
+    protected override void LateUpdate()
+    {
+        if (!(_shown < 0f)) return;
+        for (int i = 0; i < _flaps.Count; i++)
+        {
+            var flap = _flaps[i];
+            if (!flap.IsAlive() || flap.progress >= 0f) continue;
+            flap.progress += 1f;
+            flap.PositionHandler();
+        }
     }
 
     public void CheckContent(ContentCheck check)
