@@ -82,6 +82,8 @@ public sealed class ResourceController : Component, IContentCheck
     {
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
+        // A raw counter hidden at start (nothing carried) shows again with the first piece.
+        if (currentResourceCounts[id] == 1) _dynamicUIController.OpenResourceUI(id);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
         Scene.Services.Sounds.Play(SoundCue.Pickup);
     }

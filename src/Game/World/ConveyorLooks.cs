@@ -1,0 +1,57 @@
+using Tideworks.Engine;
+
+namespace Tideworks.Game;
+
+/// <summary>
+/// Shows a straight belt's motion: on the root of an extruded flap loop laid along a
+/// <see cref="LinearConveyor"/> (the root's forward along the belt's −right), it keeps every flap
+/// running at the belt's surface speed, so an upgraded belt is seen to run faster.
+/// </summary>
+public sealed class BeltFlapSpeed : Component, IContentCheck
+{
+    public LinearConveyor? conveyor;
+
+    private readonly List<ExtrudedConveyor> _flaps = new();
+    private float _shown = float.NaN;
+
+    protected override void Start() => GetComponentsInChildrenOf(_flaps);
+
+    private void GetComponentsInChildrenOf(List<ExtrudedConveyor> list)
+    {
+        list.Clear();
+        SceneObject.GetComponentsInChildren(list, includeInactive: true);
+    }
+
+    protected override void Update()
+    {
+        if (conveyor is null || !conveyor.IsAlive()) return;
+        float s = conveyor.SurfaceSpeed;
+        if (s == _shown) return;
+        _shown = s;
+        for (int i = 0; i < _flaps.Count; i++)
+            if (_flaps[i].IsAlive()) _flaps[i].speed = s;
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (conveyor is null) check.Fail(nameof(conveyor), "the belt whose speed the flaps show is not set");
+    }
+}
+
+/// <summary>Turns the visible top of a turntable at the rate its <see cref="RadialConveyor"/> carries pieces round.</summary>
+public sealed class TurntableTop : Component, IContentCheck
+{
+    public RadialConveyor? conveyor;
+
+    protected override void Update()
+    {
+        if (conveyor is null || !conveyor.IsAlive()) return;
+        float degrees = conveyor.DegreesPerSecond * Time.DeltaTime;
+        Transform.LocalRotation = System.Numerics.Quaternion.Normalize(Transform.LocalRotation * Space.AngleAxis(degrees, conveyor.angleAxis));
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (conveyor is null) check.Fail(nameof(conveyor), "the turntable whose turning this shows is not set");
+    }
+}
