@@ -67,8 +67,11 @@ public sealed class ResourceSpawner : Component, IContentCheck
     {
         if (!IsMine(other)) return;
         count--;
-        if (count <= 0) _due.Add(Time.TimeSinceStart + SpawnTime);
+        if (count <= 0) WaitAndSpawn();
     }
+
+    /// <summary>Starts a run of the respawn wait; it ends <see cref="SpawnTime"/> seconds from now.</summary>
+    private void WaitAndSpawn() => _due.Add(Time.TimeSinceStart + SpawnTime);
 
     // A check is a run of the respawn wait: it belongs to the component and ends with it.
     protected override void OnDisable() => _due.Clear();
@@ -82,7 +85,7 @@ public sealed class ResourceSpawner : Component, IContentCheck
         {
             if (now + TimeSlack < _due[i]) { i++; continue; }
             _due.RemoveAt(i);
-            WaitAndSpawnEnd();
+            SpawnIfEmpty();
         }
     }
 
@@ -92,7 +95,7 @@ public sealed class ResourceSpawner : Component, IContentCheck
         other.SceneObject.CompareTag(SceneTags.Resource) && other.GetComponent<Resource>() is { } piece && piece.resourceType == myType;
 
     /// <summary>The end of a respawn wait: spawn a piece with a puff unless one has arrived meanwhile.</summary>
-    private void WaitAndSpawnEnd()
+    private void SpawnIfEmpty()
     {
         if (count > 0 || _spawnedInStep == Time.FixedStepCount) return;
         if (puff.IsAlive()) puff.Play();
