@@ -282,6 +282,18 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void A_spacing_below_one_skips_the_refill_instead_of_never_ending_it()
+    {
+        using var world = new GameWorld();
+        var grid = Grid(world, Vector3.Zero, 2, 2, 0, spawnTime: 3);
+        world.Seconds(1f);
+        Assert.Empty(world.Pieces());
+        grid.SpaceBetween = 2;
+        world.Seconds(3f);
+        Assert.Equal(4, world.Pieces().Count);
+    }
+
+    [Fact]
     public void The_area_gizmo_is_a_translucent_blue_box_when_selected()
     {
         using var world = new GameWorld();
