@@ -14,22 +14,24 @@ using Tideworks.Game;
 namespace Tideworks.Bench;
 
 /// <summary>
-/// The works: N raw pieces (0.5 boxes, as the game's) riding the game's belts and turntables, half on
-/// belts (<see cref="LinearConveyor"/>, rows of 50 pieces on belts 120 long) and half on turntables
-/// (<see cref="RadialConveyor"/>, four pieces on each). <c>Engine</c> runs whole frames of the scene
-/// (<c>Scene.Step(0.02)</c>: one physics step, the belts' and turntables' steps, every lifecycle
-/// slot); <c>BareJitter</c> steps bare Jitter2 with the same bodies, shapes, masses, friction and
-/// damping, the belts and turntables driven by hand the way the engine drives them (jump ahead,
-/// sweep back). Each iteration builds a fresh world, settles it, then runs <see cref="Frames"/> frames;
-/// figures are per frame. The memory column is the frame that spawns nothing; the cost of a spawned
-/// piece is printed by <c>-- works-probe</c> (<see cref="WorksProbe"/>).
+/// The works: N raw pieces (the shipped box piece) riding the game's belts and turntables, half on
+/// belts (<see cref="LinearConveyor"/>, rows of 50 pieces on belts 120 long, a shipped box factory at
+/// the end of every fourth belt) and half on turntables (<see cref="RadialConveyor"/>, four pieces on
+/// each), on a floor of their own, in a scene with a game manager holding the shipped resource data
+/// (which the factories read). <c>Engine</c> runs whole frames of that scene (<c>Scene.Step(0.02)</c>:
+/// one physics step, the belts' and turntables' steps, every lifecycle slot); <c>BareJitter</c> steps
+/// bare Jitter2 with the same pieces, belts, turntables and floor (not the factories' few colliders), with the same shapes, masses, friction and damping, the belts and
+/// turntables driven by hand the way the engine drives them (jump ahead, sweep back). Each iteration
+/// builds a fresh world, settles it, then runs <see cref="Frames"/> frames; figures are per frame.
+/// The memory column is the frame that spawns nothing; the bytes of a spawned piece are printed by
+/// <c>-- works-probe</c> (<see cref="WorksProbe"/>).
 /// </summary>
 [Config(typeof(Config))]
 [MemoryDiagnoser]
 public class WorksBench
 {
     public const float Dt = 0.02f;
-    public const int WarmFrames = 20;
+    public const int WarmFrames = 120;
     public const int Frames = 50;
 
     private sealed class Config : ManualConfig
@@ -50,7 +52,7 @@ public class WorksBench
     [IterationSetup(Target = nameof(Engine))]
     public void SetupEngine()
     {
-        _scene = WorksLayout.BuildScene(Pieces, out _);
+        _scene = WorksLayout.Open(Pieces, out _);
         for (int i = 0; i < WarmFrames; i++) _scene.Step(Dt);
     }
 
@@ -98,6 +100,11 @@ internal static class WorksLayout
     public const int PiecesPerTable = 4, TablesPerRow = 20;
     public const float PieceSize = 0.5f, PieceMass = 0.3f, PieceDrag = 0.5f, Friction = 0.6f;
     public const float BeltLength = PerRow * Spacing + 20f;
+    public const int RowsPerFactory = 4;
+    /// <summary>Where the works stand.</summary>
+    public static readonly Vector3 Origin = Vector3.Zero;
+
+    private static readonly Lazy<ContentLibrary> Library = new(() => GameContent.Load());
 
     public readonly record struct Plan(List<Vector3> Belts, List<Vector3> Tables, List<Vector3> Pieces, Vector3 FloorCenter, Vector3 FloorSize);
 
@@ -121,37 +128,53 @@ internal static class WorksLayout
             at.Add(c + new Vector3(MathF.Sin(a) * TablePieceRadius, BeltThickness + PieceSize / 2f + 0.01f, MathF.Cos(a) * TablePieceRadius));
         }
         float depth = tableZ0 + (tables / TablesPerRow + 1) * TableSpacing + 20f;
-        float width = MathF.Max(BeltLength, TablesPerRow * TableSpacing) + 40f;
+        float width = MathF.Max(BeltLength, TablesPerRow * TableSpacing) + 45f;
         var floorSize = new Vector3(width, 1f, depth);
-        var floorCenter = new Vector3(width / 2f - 25f, -0.5f, depth / 2f - 10f);
+        var floorCenter = new Vector3(width / 2f - 30f, -0.5f, depth / 2f - 10f);
         return new Plan(belts, tablesAt, at, floorCenter, floorSize);
     }
 
-    /// <summary>A raw piece as a detached template, the way content gives one to a spawner.</summary>
-    public static SceneObject PieceTemplate()
+    private static readonly string[] ResourceDataNames =
+        { "BoxResource", "PyramidResource", "SphereResource", "BoxProduct", "PyramidProduct", "SphereProduct" };
+
+    /// <summary>
+    /// A scene holding only the works and what the factories need of a level: a game manager with the
+    /// shipped resource data, its overlay and a player transform. No spawner, robot or timer of a
+    /// level runs, so a frame that the works spawn nothing in spawns nothing at all.
+    /// </summary>
+    public static Scene Open(int pieces, out SceneObject pieceTemplate)
     {
-        var piece = new SceneObject("BoxResource") { Tag = SceneTags.Resource };
-        piece.AddComponent<Resource>();
-        var rb = piece.AddComponent<Rigidbody>();
-        rb.mass = PieceMass;
-        rb.drag = PieceDrag;
-        piece.AddComponent<BoxCollider>().size = new Vector3(PieceSize);
-        piece.AddComponent<MeshRenderer>().size = new Vector3(PieceSize);
-        return piece;
+        var library = Library.Value;
+        var scene = new Scene("works-bench", seed: 1, new EngineServices { Preferences = new MemoryPreferences() });
+        var managerObj = new SceneObject("GameManager");
+        var manager = managerObj.AddComponent<GameManager>();
+        var overlay = new SceneObject("LevelPass");
+        manager.LevelPass = overlay.AddComponent<UIGroup>();
+        var player = new SceneObject("Player");
+        manager.player = player.Transform;
+        var datas = new ResourceData[ResourceDataNames.Length];
+        for (int i = 0; i < datas.Length; i++) datas[i] = library.BuildAsset<ResourceData>(ResourceDataNames[i]);
+        manager.ResourceDatas = datas;
+        scene.Add(managerObj);
+        scene.Add(overlay);
+        scene.Add(player);
+        AddWorks(scene, pieces, out pieceTemplate);
+        return scene;
     }
 
-    public static Scene BuildScene(int pieces, out SceneObject pieceTemplate)
+    public static void AddWorks(Scene scene, int pieces, out SceneObject pieceTemplate)
     {
         var plan = Make(pieces);
-        var scene = new Scene("works-bench", seed: 1);
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = plan.FloorCenter;
+        var o = Origin;
+        var floor = new SceneObject("Works Floor");
+        floor.Transform.Position = o + plan.FloorCenter;
         floor.AddComponent<BoxCollider>().size = plan.FloorSize;
         scene.Add(floor);
-        foreach (var c in plan.Belts)
+        for (int r = 0; r < plan.Belts.Count; r++)
         {
+            var c = plan.Belts[r];
             var belt = new SceneObject("Belt");
-            belt.Transform.Position = c;
+            belt.Transform.Position = o + c;
             belt.AddComponent<Rigidbody>();
             var box = belt.AddComponent<BoxCollider>();
             box.size = new Vector3(BeltLength, BeltThickness, BeltWidth);
@@ -160,11 +183,17 @@ internal static class WorksLayout
             conveyor.isFactoryConveyor = true;
             conveyor.speed = BeltSpeed;
             scene.Add(belt);
+            if (r % RowsPerFactory == 0)
+            {
+                // The belt runs toward −x; the factory's intake (its −z side, with its own feeder) faces the belt's end.
+                var end = o + c - new Vector3(BeltLength / 2f + 5f, 0, 0);
+                scene.Instantiate(Library.Value.BuildTemplate("factory_box"), end, Space.Euler(0, -90, 0));
+            }
         }
         foreach (var c in plan.Tables)
         {
             var table = new SceneObject("Turntable");
-            table.Transform.Position = c;
+            table.Transform.Position = o + c;
             table.AddComponent<Rigidbody>();
             var box = table.AddComponent<BoxCollider>();
             box.size = new Vector3(2f * TableRadius, BeltThickness, 2f * TableRadius);
@@ -174,9 +203,8 @@ internal static class WorksLayout
             conveyor.speed = TableSpeed;
             scene.Add(table);
         }
-        pieceTemplate = PieceTemplate();
-        foreach (var p in plan.Pieces) scene.Instantiate(pieceTemplate, p, Quaternion.Identity);
-        return scene;
+        pieceTemplate = Library.Value.BuildTemplate("box_resource");
+        foreach (var p in plan.Pieces) scene.Instantiate(pieceTemplate, o + p, Quaternion.Identity);
     }
 }
 
@@ -272,8 +300,8 @@ internal sealed class BareWorks : IDisposable
 /// <summary>
 /// <c>-- works-probe [frames]</c>: the works at 1,000 and 5,000 pieces without BenchmarkDotNet, for
 /// a quick look: milliseconds per frame (engine and bare Jitter2), bytes allocated per frame that
-/// spawns nothing, and bytes and microseconds per spawned piece (frames that each drop five pieces
-/// on the belts and take five others away, as a spawner and a consumer would).
+/// spawns nothing, and bytes per spawned piece (frames that each put down five pieces and take five
+/// others away, as a spawner and a consumer would).
 /// </summary>
 internal static class WorksProbe
 {
@@ -283,7 +311,7 @@ internal static class WorksProbe
         var engineMs = new Dictionary<int, double>();
         foreach (int n in new[] { 1000, 5000 })
         {
-            var scene = WorksLayout.BuildScene(n, out var template);
+            var scene = WorksLayout.Open(n, out var template);
             for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
             if (Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1")
             {
@@ -304,26 +332,25 @@ internal static class WorksProbe
             engineMs[n] = ms;
 
             // Spawning frames: five new pieces put down on free floor, five resting ones destroyed.
-            var pieces = scene.FindAll<Resource>();
+            var pieces = new List<Resource>();
+            foreach (var r in scene.FindAll<Resource>())
+                if (r.Transform.Position.Y > WorksLayout.Origin.Y - 1f) pieces.Add(r);
             int next = 0;
             const int perFrame = 5, spawnFrames = 40;
             long spawnBytes0 = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
             for (int f = 0; f < spawnFrames; f++)
             {
                 for (int k = 0; k < perFrame; k++)
                 {
                     int s = f * perFrame + k;
-                    var at = new Vector3(s % (int)WorksLayout.PerRow * WorksLayout.Spacing, WorksLayout.PieceSize / 2f + 0.01f, -4f - s / (int)WorksLayout.PerRow * WorksLayout.Spacing);
+                    var at = WorksLayout.Origin + new Vector3(s % (int)WorksLayout.PerRow * WorksLayout.Spacing, WorksLayout.PieceSize / 2f + 0.01f, -4f - s / (int)WorksLayout.PerRow * WorksLayout.Spacing);
                     scene.Instantiate(template, at, Quaternion.Identity);
                     scene.Destroy(pieces[next++].SceneObject);
                 }
                 scene.Step(WorksBench.Dt);
             }
-            double spawnMs = clock.Elapsed.TotalMilliseconds;
             double spawnBytes = GC.GetAllocatedBytesForCurrentThread() - spawnBytes0;
             double perPiece = (spawnBytes - steadyBytes * spawnFrames) / (perFrame * spawnFrames);
-            double perPieceUs = (spawnMs - ms * spawnFrames) * 1000.0 / (perFrame * spawnFrames);
             scene.Unload();
 
             var bare = new BareWorks(n);
@@ -334,7 +361,7 @@ internal static class WorksProbe
             bare.Dispose();
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{n,5} pieces: engine {ms:0.000} ms/frame, bare Jitter2 {bareMs:0.000} ms/step; steady frame {steadyBytes:0.#} B; spawned piece {perPiece:0} B, {perPieceUs:0.#} us"));
+                $"{n,5} pieces: engine {ms:0.000} ms/frame, bare Jitter2 {bareMs:0.000} ms/step; steady frame {steadyBytes:0.#} B; spawned piece {perPiece:0} B"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine cost 5,000 / 1,000: {engineMs[5000] / engineMs[1000]:0.00}"));
     }

@@ -579,7 +579,7 @@ public class ConveyorTests
     [InlineData(0, "main_belt", 66)]
     [InlineData(0, "belt_2", 46)]
     [InlineData(1, "main_belt", 26)]
-    [InlineData(2, "main_belt", 40)]
+    [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
     {
         var library = GameContent.Load();
@@ -604,6 +604,100 @@ public class ConveyorTests
             Assert.True(along > 1f, $"piece moved {moved} on {id}");
             Assert.True(slats[0].progress != p0);
             Assert.Equal(belt.SurfaceSpeed, slats[0].speed);
+            // A faster belt is seen to run faster.
+            belt.ChangeSpeed(2f);
+            runner.Frames(1);
+            Assert.Equal(belt.SurfaceSpeed, slats[^1].speed);
+        }
+        finally { scene.Unload(); }
+    }
+
+    /// <summary>
+    /// The chains of the shipped levels deliver: pieces dropped one by one at a belt's mouth ride it
+    /// (and, in Reef Foundry's sphere chain, the fenced turntable it drops them on; in Driftwood Cove,
+    /// the rollers after it) to a factory, which makes every one of them into a product. Harbour Isle's
+    /// turntable, which the player pushes spheres onto, carries them round into the sphere works.
+    /// </summary>
+    [Theory]
+    [InlineData(0, "main_belt", ResourceData.RESORCETYPE.BOXRESOURCE, "box_factory")]
+    [InlineData(1, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
+    [InlineData(2, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
+    [InlineData(2, "belt_2", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
+    [InlineData(0, "turntable_0", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
+    public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
+    {
+        var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(2);
+            var start = FindById(scene, beltId)!;
+            var factory = FindById(scene, factoryId)!.GetComponent<Factory>()!;
+            Vector3 top;
+            if (start.GetComponent<LinearConveyor>() is { } belt)
+            {
+                float length = belt.SceneObject.GetComponent<BoxCollider>()!.size.X;
+                top = belt.Transform.TransformPoint(new Vector3(length / 2f - 1f, 0.6f, 0f));
+            }
+            else
+            {
+                // A turntable the player pushes pieces onto: drop them on the side away from the factory.
+                var away = start.Transform.Position - factory.Transform.Position;
+                away.Y = 0f;
+                top = start.Transform.Position + Vector3.Normalize(away) * 1.4f + new Vector3(0, 0.6f, 0);
+            }
+            var prefab = GameManager.Instance!.ResourceDatas[(int)type].ResourcePrefab!;
+            const int pieces = 6;
+            for (int i = 0; i < pieces; i++)
+            {
+                scene.Instantiate(prefab, top, Quaternion.Identity);
+                runner.Seconds(3f);
+            }
+            Assert.True(runner.Until(() => factory.StackZone.StackedResources.Count >= pieces, 60f),
+                $"{factory.StackZone.StackedResources.Count} of {pieces} made into products by {factoryId}");
+        }
+        finally { scene.Unload(); }
+    }
+
+    [Fact]
+    public void In_Harbour_Isle_the_first_box_pushed_into_the_belt_s_magnet_ends_the_arrow_tutorial()
+    {
+        var prefs = new MemoryPreferences();
+        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = prefs });
+        try
+        {
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(2);
+            var manager = GameManager.Instance!;
+            var magnet = FindById(scene, "arrow_magnet")!;
+            Assert.False(manager.pointerFinished);
+            Assert.True(manager.pointer!.ActiveSelf);
+            var box = scene.Instantiate(manager.ResourceDatas[0].ResourcePrefab!, magnet.Transform.Position + new Vector3(0, 0.6f, 0), Quaternion.Identity);
+            runner.Frames(5);
+            Assert.True(magnet.GetComponent<ConveyorMagnet>()!.isWorked);
+            Assert.True(manager.pointerFinished);
+            Assert.False(manager.pointer.ActiveSelf);
+            Assert.Equal(1, prefs.GetInt(SaveKeys.Arrow));
+            Assert.Equal(magnet.Layer, box.Layer);
+        }
+        finally { scene.Unload(); }
+    }
+
+    [Fact]
+    public void A_shipped_turntable_s_striped_top_turns_as_fast_as_it_carries_pieces()
+    {
+        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var table = FindById(scene, "turntable_0")!.GetComponent<RadialConveyor>()!;
+            var top = table.Transform.Find("Top")!;
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(1);
+            var from = top.LocalRotation;
+            runner.Seconds(1f);
+            float turned = Space.Angle(from, top.LocalRotation);
+            Assert.InRange(turned, table.DegreesPerSecond * 0.97f, table.DegreesPerSecond * 1.03f);
+            Assert.Equal(Quaternion.Identity, table.Transform.Rotation);
         }
         finally { scene.Unload(); }
     }
