@@ -139,6 +139,72 @@ public class LevelWorldTests
     }
 
     [Fact]
+    public void On_harbour_isle_a_box_from_a_respawn_point_rides_the_main_belt_into_the_factory_and_reaches_the_player_as_a_product()
+    {
+        var (scene, runner) = Start(0);
+        try
+        {
+            var spawner = ById(scene, "box_spawn_0").GetComponent<ResourceSpawner>()!;
+            var factory = ById(scene, "box_factory").GetComponent<Factory>()!;
+            var belt = ById(scene, "main_belt");
+            var piece = spawner.Transform.Find("Piece")!.SceneObject.GetComponent<Resource>()!;
+            // Onto the belt's far end from the factory: it carries the piece the whole way.
+            Vector3 toFactory = Vector3.Normalize(factory.Transform.Position - belt.Transform.Position);
+            var body = piece.GetComponent<Rigidbody>()!;
+            body.Position = belt.Transform.Position - toFactory * 7f + new Vector3(0, 0.6f, 0);
+            body.Velocity = Vector3.Zero;
+
+            Assert.True(runner.Until(() => factory.StackZone.StackedResources.Count == 1, 60f), "no product came out of the box factory");
+            Assert.False(piece.IsAlive()); // the mouth consumed it
+            Assert.True(runner.Until(() => spawner.count == 1, spawner.SpawnTime + 1f), "the respawn point stayed empty");
+            Assert.Equal(1, spawner.puff.PlayCount);
+
+            var player = GameManager.Instance!.player;
+            var resources = player.SceneObject.GetComponent<ResourceController>()!;
+            player.Position = factory.StackZone.Transform.Position;
+            Assert.True(runner.Until(() => resources.currentResourceCounts[(int)ResourceData.RESORCETYPE.BOXPRODUCT] == 1, 5f));
+            Assert.Equal(1, scene.Services.Preferences.GetInt("BOXPRODUCT"));
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
+    public void In_driftwood_cove_a_box_from_a_respawn_point_pushed_into_the_box_works_comes_out_and_is_released_loose()
+    {
+        var (scene, runner) = Start(1);
+        try
+        {
+            var spawner = ById(scene, "box_spawn_1").GetComponent<ResourceSpawner>()!;
+            var factory = ById(scene, "box_factory").GetComponent<Factory>()!;
+            var piece = spawner.Transform.Find("Piece")!.SceneObject.GetComponent<Resource>()!;
+            var body = piece.GetComponent<Rigidbody>()!;
+            body.Position = factory.Intake() + new Vector3(0, 1.5f, 0);
+            body.Velocity = Vector3.Zero;
+
+            Assert.True(runner.Until(() => factory.StackZone.StackedResources.Count == 1, 60f), "no product came out of the box works");
+            Assert.True(runner.Until(() => spawner.count == 1, spawner.SpawnTime + 1f), "the respawn point stayed empty");
+            var product = factory.StackZone.StackedResources[0];
+
+            // Push delivery: the tool entering the pile drops its products into the world; nothing is carried.
+            var player = GameManager.Instance!.player;
+            var resources = player.SceneObject.GetComponent<ResourceController>()!;
+            player.Position = factory.StackZone.Transform.Position + new Vector3(0, 0, -0.8f);
+            runner.Seconds(3f);
+            Assert.Empty(factory.StackZone.StackedResources);
+            Assert.True(product.IsAlive());
+            Assert.False(product.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.Equal(0, resources.currentResourceCounts[(int)ResourceData.RESORCETYPE.BOXPRODUCT]);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
+    [Fact]
     public void A_level_picks_the_simpler_controller_by_placing_the_free_player()
     {
         string root = Path.Combine(Path.GetTempPath(), "tideworks-free-player-" + Environment.ProcessId);
