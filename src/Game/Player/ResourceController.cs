@@ -93,6 +93,8 @@ public sealed class ResourceController : Component, IContentCheck
     /// <summary>A trigger contact with <paramref name="other"/> began: a station starts a visit.</summary>
     internal void VisitStart(SceneObject other)
     {
+        // A disabled controller (the player has boarded the boat) starts no visit.
+        if (!IsActiveAndEnabled) return;
         var manager = GameManager.Instance!;
         if (manager.UseMode1) return;
         var taker = other.GetComponent<ResourceTaker>();
@@ -121,9 +123,33 @@ public sealed class ResourceController : Component, IContentCheck
     {
         if (GameManager.Instance!.UseMode1) return;
         if (other.GetComponent<ResourceTaker>() is null || currentResourceTaker is null) return;
+        if (isOpen && LidOf(currentResourceTaker) is { } lid)
+        {
+            isOpen = false;
+            ResourceTaker.FireCaps(lid, ResourceTaker.NoModeCloseCaps);
+        }
         isWorking = false;
         StopCoroutine(resourceCoroutine);
     }
+
+    /// <summary>
+    /// The lid this component opens and closes around a carried delivery: an unlock area's, else
+    /// that of a station that names one (the upgrade station); none for the other stations.
+    /// </summary>
+    private static SceneObject? LidOf(ResourceTaker station)
+    {
+        if (!station.IsAlive()) return null;
+        var area = station.GetComponent<UnlockArea>();
+        return area is not null ? area.Caps : station.CarriedDeliveryCaps;
+    }
+
+    /// <summary>
+    /// True while this visit may go on paying: the controller is enabled (the level end disables it
+    /// while a visit may be under way, and routines outlive a disabled component) and the station is
+    /// still there.
+    /// </summary>
+    private bool MayPay(ResourceTaker station) =>
+        IsActiveAndEnabled && station.IsAlive() && station.SceneObject.ActiveInHierarchy;
 
     /// <summary>
     /// One pass over the resource types from <see cref="checkId"/> on, paying each into the
@@ -139,6 +165,7 @@ public sealed class ResourceController : Component, IContentCheck
                 isWaited = true;
                 yield return VisitWait;
             }
+            if (!MayPay(station)) yield break;
             int need = station.CheckIfThisResourceNecessary(checkId);
             division = 1;
             if (!CanWork)
@@ -149,12 +176,21 @@ public sealed class ResourceController : Component, IContentCheck
             int held = currentResourceCounts[checkId];
             if (held >= 1 && need >= 1)
             {
+                if (!isOpen && LidOf(station) is { } lid)
+                {
+                    isOpen = true;
+                    ResourceTaker.FireCaps(lid, ResourceTaker.NoModeOpenCaps);
+                }
                 int n = Math.Min(need, held);
                 if (n > BundleThreshold) division = BundleSize;
                 int type = checkId;
                 int pieces = n / division;
                 for (int i = 0; i < pieces; i++)
                 {
+                    if (!MayPay(station)) yield break;
+                    // Something else may have paid into the station meanwhile: never book beyond what
+                    // it still needs (it would then never complete) nor what the player holds.
+                    if (station.CheckIfThisResourceNecessary(type) < division || currentResourceCounts[type] < division) break;
                     FlyPiece(type, division);
                     bool completed = station.AddResourceToCost(type, division);
                     if (completed) checkId = 0;
