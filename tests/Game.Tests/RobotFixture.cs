@@ -150,7 +150,7 @@ public sealed class RobotFixture : IDisposable
     {
         int before = Station.Robots.Count;
         PayCurrent();
-        World.Seconds(AutoCollectorParent.CompletionDelay + 0.05f);
+        World.Seconds(ResourceTaker.CompletionDelay + 0.05f);
         Assert.Equal(before + 1, Station.Robots.Count);
         return Station.Robots[^1];
     }

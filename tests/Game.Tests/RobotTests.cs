@@ -85,7 +85,7 @@ public class RobotStationTests
         Assert.Equal(booked, f.Station.currentUpgradeCosts[0]);
         if (booked == 0) return;
         Assert.Same(f.Station.Transform, piece.Transform.Parent);
-        Assert.Equal(AutoCollectorParent.TakenTint, piece.GetComponent<MeshRenderer>()!.CurrentColor);
+        Assert.Equal(ResourceTaker.Grey, piece.GetComponent<MeshRenderer>()!.CurrentColor);
         Assert.Same(f.Station, piece.GetComponent<Resource>()!.Consumer);
         Assert.Contains(piece.GetComponent<Resource>()!, f.Station.CollectedPieces);
     }

@@ -12,10 +12,10 @@ namespace Tideworks.Game;
 public sealed class AutoCollectorParent : ResourceTaker, IContentCheck
 {
     public const float PullFactor = 10f;
-    public const float CompletionDelay = 0.5f;
-    public const string OpenCaps = "OpenCaps";
     public const string FinishedLog = "finished";
-    public static readonly Color TakenTint = new(0.5f, 0.5f, 0.5f, 1f);
+
+    /// <summary>Push delivery here: pull × 10, accepted pieces grey, unneeded pieces collected; mode 1 only.</summary>
+    private static readonly PushRules Rules = new() { PullFactor = PullFactor, Grey = true, CollectUnneeded = true };
 
     /// <summary>The robots' roaming points.</summary>
     public Transform[] OuterPositions = Array.Empty<Transform>();
@@ -48,50 +48,24 @@ public sealed class AutoCollectorParent : ResourceTaker, IContentCheck
 
     protected override void Start()
     {
-        currentUpgradeCosts = new int[ResourceData.TypeCount];
-        CopyCosts(0);
-        UIGroups = new ResourceUI?[ResourceData.TypeCount];
-        InitializeUI();
+        LoadCostSet(CostsOf(0));
+        SetUpCosts();
     }
 
-    private void CopyCosts(int entry)
-    {
-        UpgradeCosts = new int[ResourceData.TypeCount];
-        if (entry >= UpdateSequence.Length || UpdateSequence[entry] is not { } data) return;
-        var costs = data.UpgradeCosts;
-        for (int i = 0; i < costs.Length && i < UpgradeCosts.Length; i++) UpgradeCosts[i] = costs[i];
-    }
+    private int[] CostsOf(int entry) =>
+        entry < UpdateSequence.Length && UpdateSequence[entry] is { } data ? data.UpgradeCosts : Array.Empty<int>();
 
     public override void InitializeUI()
     {
-        for (int i = 0; i < UIGroups.Length; i++)
-        {
-            if (UIGroups[i].IsAlive()) Destroy(UIGroups[i]!.SceneObject);
-            UIGroups[i] = null;
-        }
-        if (UpdateGroupPrefab is null || UpdateGroupParent is null) return;
-        var datas = GameManager.Instance?.ResourceDatas;
-        for (int i = 0; i < ResourceData.TypeCount; i++)
-        {
-            if (UpgradeCosts[i] <= 0) continue;
-            var widget = Instantiate(UpdateGroupPrefab, UpdateGroupParent).GetComponent<ResourceUI>();
-            UIGroups[i] = widget;
-            if (widget is null) continue;
-            widget.UpdateCurrentCount(currentUpgradeCosts[i], "");
-            widget.UpdateTotalCount(UpgradeCosts[i]);
-            if (datas is not null && i < datas.Length && datas[i] is { } d) widget.UpdateIcon(d.ResourceIcon);
-        }
+        if (UpdateGroupPrefab is null || UpdateGroupParent is null) { RemoveCostWidgets(); return; }
+        BuildCostWidgets(UpdateGroupPrefab, UpdateGroupParent);
     }
 
-    public override void UpdateUI()
-    {
-        for (int i = 0; i < UIGroups.Length; i++)
-            if (UIGroups[i].IsAlive()) UIGroups[i]!.UpdateCurrentCount(currentUpgradeCosts[i], "");
-    }
+    public override void UpdateUI() => RefreshCostWidgets();
 
     public override void DoTheThing()
     {
-        SetCapsTrigger(OpenCaps);
+        FireCaps(Caps, OpenCaps);
         FadeUpResources();
         StartCoroutine(WaitAndDoTheThing());
     }
@@ -107,8 +81,7 @@ public sealed class AutoCollectorParent : ResourceTaker, IContentCheck
         if (currentUpgradeId < UpdateSequence.Length - 1)
         {
             currentUpgradeId++;
-            currentUpgradeCosts = new int[ResourceData.TypeCount];
-            CopyCosts(currentUpgradeId);
+            LoadCostSet(CostsOf(currentUpgradeId));
             InitializeUI();
         }
         else
@@ -117,70 +90,34 @@ public sealed class AutoCollectorParent : ResourceTaker, IContentCheck
         }
     }
 
-    private void SetCapsTrigger(string trigger)
-    {
-        if (Caps.IsAlive() && Caps!.GetComponent<Animator>() is { } animator) animator.SetTrigger(trigger);
-    }
-
     /// <summary>Fades out and forgets the collected pieces.</summary>
-    public void FadeUpResources()
-    {
-        for (int i = 0; i < Collecteds.Count; i++)
-        {
-            var piece = Collecteds[i];
-            if (!piece.IsAlive()) continue;
-            bool seen = false;
-            for (int j = 0; j < i && !seen; j++) seen = ReferenceEquals(Collecteds[j], piece);
-            if (!seen) piece.FadeUp();
-        }
-        Collecteds.Clear();
-    }
+    public void FadeUpResources() => FadeUpCollected(Collecteds);
 
     /// <summary>Push delivery, in mode 1: pull an accepted piece in, tint it and book it; keep unneeded ones to fade later.</summary>
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (GameManager.Instance is not { UseMode1: true }) return;
-        if (!other.SceneObject.CompareTag(SceneTags.Resource) && !other.SceneObject.CompareTag(SceneTags.Product)) return;
-        var piece = other.SceneObject.GetComponentInParent<Resource>();
-        if (piece is null) return;
-        if (!piece.TryClaim(this)) return;
-        int type = (int)piece.resourceType;
-        if (CheckIfThisResourceNecessary(type) < 0)
-        {
-            Collecteds.Add(piece);
-            return;
-        }
-        Scene.Services.Haptics.Play(HapticPreset.LightImpact);
-        piece.Transform.SetParent(Transform, true);
-        var body = other.AttachedRigidbody;
-        body?.AddForce((Transform.Position - piece.Transform.Position) * PullFactor, ForceMode.Force);
-        int layer = Scene.Layers.NameToLayer(SceneTags.DefaultLayer);
-        piece.SceneObject.Layer = layer >= 0 ? layer : 0;
-        var renderer = piece.GetComponentInChildren<MeshRenderer>();
-        if (renderer is not null) renderer.Material.Color = TakenTint;
-        Collecteds.Add(piece);
-        AddResourceToCost(type, 1);
-    }
+    protected override void OnTriggerEnter(Collider other) => TakePushedPiece(other, Collecteds, in Rules);
 
     /// <summary>The collecting tool leaving the station fades the collected pieces out.</summary>
-    protected override void OnTriggerExit(Collider other)
-    {
-        if (!other.SceneObject.CompareTag(SceneTags.Collector) || Collecteds.Count == 0) return;
-        SetCapsTrigger(OpenCaps);
-        FadeUpResources();
-    }
+    protected override void OnTriggerExit(Collider other) => CollectorLeft(other, Collecteds, Caps);
 
     public void CheckContent(ContentCheck check)
     {
-        if (UpdateSequence.Length == 0) check.Fail("UpdateSequence", "a robot station needs at least one purchase");
-        if (OuterPositions.Length == 0) check.Fail("OuterPositions", "a robot station needs at least one outer point");
-        if (InnerPositions.Length < OuterPositions.Length)
-            check.Fail("InnerPositions", $"{InnerPositions.Length} inner points for {OuterPositions.Length} outer points: every outer point needs its inner point");
+        // A template leaves the points and the purchases to the level that places it.
+        if (!check.IsTemplate) CheckPlacement(check);
         if (RobotPrefab is null) check.Fail("RobotPrefab", "a robot station needs a robot template");
         else if (RobotPrefab.GetComponent<AutoCollecterMovement>() is null || RobotPrefab.GetComponent<NavAgent>() is null)
             check.Fail("RobotPrefab", $"the robot template '{RobotPrefab.Name}' needs an AutoCollecterMovement and a NavAgent on its root");
         if (robotParent is not null && !IsUnder(robotParent, SceneObject.Transform))
             check.Fail("robotParent", "the robots' parent must lie under the station, or a robot cannot find its station");
+    }
+
+    private void CheckPlacement(ContentCheck check)
+    {
+        if (UpdateSequence.Length == 0) check.Fail("UpdateSequence", "a robot station needs at least one purchase");
+        if (OuterPositions.Length == 0) check.Fail("OuterPositions", "a robot station needs at least one outer point");
+        if (InnerPositions.Length < OuterPositions.Length)
+            check.Fail("InnerPositions", $"{InnerPositions.Length} inner points for {OuterPositions.Length} outer points: every outer point needs its inner point");
+        for (int i = 0; i < UpdateSequence.Length; i++)
+            if (UpdateSequence[i] is null) check.Fail("UpdateSequence", $"purchase {i} is empty");
     }
 
     private static bool IsUnder(Transform t, Transform ancestor)
