@@ -407,4 +407,45 @@ public class RobotMovementTests
         Assert.False(wet);
         Assert.Same(piece, robot.LastDelivered);
     }
+
+    [Fact]
+    public void Walking_and_carrying_allocate_nothing_in_frames_where_nothing_happens()
+    {
+        // A frame allocates only when a robot picks up, arrives, turns or starts its wait (a tween,
+        // a routine), and in the physics step after it (the robot's trigger leaves or rejoins the
+        // physics world); the frames of walking, empty or carrying, allocate nothing.
+        var areas = new[]
+        {
+            new[] { -20f, -20f, 20f, -2f }, new[] { -20f, 8f, 20f, 20f },
+            new[] { -20f, -2f, -6f, 8f }, new[] { 6f, -2f, 20f, 8f },
+        };
+        using var f = new RobotFixture(outer: new[] { new Vector3(-10, 0, 12), new Vector3(10, 0, 12) },
+            inner: new[] { new Vector3(-10, 0, -4), new Vector3(10, 0, -4) }, areas: areas, robotSpeed: 6f);
+        f.World.Frames(1);
+        var robot = f.BuyRobot();
+        f.World.Seconds(20f); // first trips: every list has grown
+        f.Piece(new Vector3(-10, 0, 12));
+        f.Piece(new Vector3(10, 0, 12));
+        f.World.Frames(5);
+        var scene = f.Scene;
+        int quiet = 0, carrying = 0;
+        bool lastBusy = true;
+        for (int i = 0; i < 50 * 30; i++)
+        {
+            var before = (robot.Carried, robot.ToConveyor, robot.Deliveries, robot.Agent!.destination);
+            int objects = scene.ObjectCount, routines = scene.Routines.Count, tweens = scene.Tweens.Count;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            f.World.Frames(1);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var after = (robot.Carried, robot.ToConveyor, robot.Deliveries, robot.Agent!.destination);
+            bool busy = before != after || scene.ObjectCount != objects || scene.Routines.Count != routines || scene.Tweens.Count != tweens;
+            bool skip = busy || lastBusy;
+            lastBusy = busy;
+            if (skip) continue;
+            quiet++;
+            if (robot.Carried is not null) carrying++;
+            Assert.True(allocated == 0, $"{allocated} B in a frame where nothing happened (robot at {robot.Transform.Position})");
+        }
+        Assert.True(quiet > 1000 && carrying > 100, $"{quiet} quiet frames, {carrying} of them carrying");
+    }
 }
