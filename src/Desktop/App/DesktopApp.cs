@@ -7,6 +7,7 @@ using Tideworks.Desktop.Hosting;
 using Tideworks.Desktop.Input;
 using Tideworks.Desktop.Render;
 using Tideworks.Engine;
+using Tideworks.Game;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -42,6 +43,7 @@ internal sealed class DesktopApp : IDisposable
     private HudRenderer? _hud;
     private StartNotice _notice = StartNotice.None;
     private ViewCamera _view;
+    private FpsCounter? _fpsCounter;
     private bool _drewThisFrame, _quit, _showFps, _windowOpen;
     private int _width, _height, _frame;
     private (int W, int H) _pendingSize;
@@ -108,7 +110,12 @@ internal sealed class DesktopApp : IDisposable
         _audio = new AudioControl(_prefs, _options.Mute, () => RaylibCueOutput.Open(services.Log));
         _audio.Attach(services.Sounds);
         _pause.Sounds = services.Sounds;
-        _session.Manager.SceneLoaded += s => s.Draw = _drawScene;
+        _session.Manager.SceneLoaded += s =>
+        {
+            s.Draw = _drawScene;
+            _fpsCounter = s.FindFirst<FpsCounter>();
+            _fpsShown = -1;
+        };
         _session.Load(_options.Level);
 
         _width = GetScreenWidth();
@@ -369,11 +376,14 @@ internal sealed class DesktopApp : IDisposable
 
     private void DrawFrameRate(ReadOnlySpan<ScreenRect> keepClear)
     {
-        int fps = GetFPS();
+        // The level's frame-rate counter samples the rate; a scene without one falls back to raylib's figure.
+        var counter = _fpsCounter.IsAlive() ? _fpsCounter : null;
+        int fps = counter is null ? GetFPS() : (int)counter.avgFramerate;
         if (fps != _fpsShown)
         {
             _fpsShown = fps;
-            _fpsText = string.Create(CultureInfo.InvariantCulture, $"{fps} FPS  {(fps > 0 ? 1000f / fps : 0f):0.0} ms");
+            string rate = counter is null ? string.Create(CultureInfo.InvariantCulture, $"{fps} FPS") : counter.Text;
+            _fpsText = string.Create(CultureInfo.InvariantCulture, $"{rate}  {(fps > 0 ? 1000f / fps : 0f):0.0} ms");
         }
         var fonts = _hud!.Fonts;
         float px = UiLayout.FrameRatePixels(_width, _height);

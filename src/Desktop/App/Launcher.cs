@@ -63,7 +63,7 @@ internal static class Launcher
     private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot, StopRequest stop)
     {
         if (options.Content is { } content) contentRoot = Path.GetFullPath(content);
-        var services = new EngineServices();
+        var services = new EngineServices { DevTools = options.Dev };
         services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
 
         var levels = options.Sandbox ? ContentLevels.OpenSandbox(contentRoot) : ContentLevels.Open(contentRoot);

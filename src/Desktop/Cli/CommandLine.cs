@@ -73,6 +73,7 @@ internal static class CommandLine
     private static readonly Option<bool> ValidateOption = new("--validate") { Description = "Load every level of the build list, report faults, exit 0 (all good) or 2" };
     private static readonly Option<bool> SandboxOption = new("--sandbox") { Description = "Play the sandbox test island instead of the build list" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "No sound in this run (the stored sound setting is left as it is)" };
+    private static readonly Option<bool> DevOption = new("--dev") { Description = "Developer tools: P/N/R/B hotkeys (previous, next, level 1, grow the tool) and the size sliders" };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the renderer (instanced against one draw per piece)", Hidden = true };
     private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
     private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
@@ -85,7 +86,7 @@ internal static class CommandLine
         var root = new RootCommand("Tideworks: gather, build and sail an island.")
         {
             LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
-            HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption,
+            HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption, DevOption,
             BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption, ContentOption,
         };
         return root;
@@ -129,6 +130,7 @@ internal static class CommandLine
             Validate = result.GetValue(ValidateOption),
             Sandbox = result.GetValue(SandboxOption),
             Mute = result.GetValue(MuteOption),
+            Dev = result.GetValue(DevOption),
             BenchRender = result.GetValue(BenchRenderOption),
             Drive = ParseDrive(result.GetValue(DriveOption), problems),
             Probe = result.GetValue(ProbeOption),

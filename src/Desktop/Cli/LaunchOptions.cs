@@ -21,6 +21,8 @@ internal sealed record LaunchOptions
     public bool Sandbox { get; init; }
     /// <summary>No sound in this run, whatever the stored setting says.</summary>
     public bool Mute { get; init; }
+    /// <summary>Developer tools on: the hotkey manager stays and the size sliders show.</summary>
+    public bool Dev { get; init; }
 
     // Tools for tests and benchmarks; hidden from the help text.
     public bool BenchRender { get; init; }

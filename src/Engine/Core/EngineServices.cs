@@ -14,4 +14,6 @@ public sealed class EngineServices
     /// <summary>Screen size in pixels that cameras and UI lay out for.</summary>
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>The host's developer tools are on (<c>--dev</c>): the hotkey manager stays and the tuning panel shows.</summary>
+    public bool DevTools { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tideworks.Engine;
 
@@ -7,6 +8,8 @@ namespace Tideworks.Game;
 /// Moves the player character: every physics step the joystick becomes a facing and a velocity
 /// relative to the camera's heading, a ray down tells ground from water, the height eases toward
 /// ground level (0) or swimming level (−2), and entering water releases the chasing shark.
+/// Upgrades bought at an upgrade station arrive on the upgrade channel: three stages of a bigger
+/// collecting tool and three speed steps.
 /// </summary>
 public sealed class MovementController : Component, IContentCheck
 {
@@ -51,12 +54,105 @@ public sealed class MovementController : Component, IContentCheck
     public ParticleEffect? playerEffect;
     internal int counter;
 
+    /// <summary>Speed added by each speed upgrade.</summary>
+    public const float SpeedStep = 50f;
+    /// <summary>Seconds of the tool's growth tween.</summary>
+    public const float StickGrowTime = 0.5f;
+
+    private UpgradeUpdateChannel.UpgradeUpdateCallBack? _onUpgrade;
+    private Tween? _stickGrowth;
+    private Vector3 _stickTarget;
+
+    protected override void Awake()
+    {
+        // Taken on creation: an upgrade station replays bought upgrades before the first frame,
+        // possibly before this component's own Start, and the tool's morph needs the tool.
+        rb = GetComponent<Rigidbody>();
+        _rController = GetComponent<ResourceController>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (upgradeUpdateChannel is null) return;
+        _onUpgrade ??= UpgradeUpdate;
+        upgradeUpdateChannel.OnUpgradeUpdate += _onUpgrade;
+    }
+
+    protected override void OnDisable()
+    {
+        if (upgradeUpdateChannel is not null && _onUpgrade is not null) upgradeUpdateChannel.OnUpgradeUpdate -= _onUpgrade;
+    }
+
     protected override void Start()
     {
         camTransform = Camera.MainOf(Scene)?.Transform;
-        rb = GetComponent<Rigidbody>();
         startPos = Transform.Position;
-        _rController = GetComponent<ResourceController>();
+    }
+
+    /// <summary>Applies one bought upgrade; values outside the upgrade types are ignored.</summary>
+    private void UpgradeUpdate(UpgradeData.UPGRADETYPE type)
+    {
+        switch (type)
+        {
+            case UpgradeData.UPGRADETYPE.STICK1: GrowStick(0.05f, 0); break;
+            case UpgradeData.UPGRADETYPE.STICK2: GrowStick(0.15f, 1); break;
+            case UpgradeData.UPGRADETYPE.STICK3: GrowStick(0.25f, 2); break;
+            case UpgradeData.UPGRADETYPE.SPEED1:
+            case UpgradeData.UPGRADETYPE.SPEED2:
+            case UpgradeData.UPGRADETYPE.SPEED3:
+                playerEffect?.Play();
+                speed += SpeedStep;
+                break;
+        }
+    }
+
+    // The tool widens on top of what earlier stages gave (stages add up) and its mesh morphs into
+    // shape i. A stage that arrives while an earlier growth is still under way (the replay of saved
+    // upgrades hands over all of them in one frame) builds on that growth's end, not on the scale
+    // reached so far, so the replayed tool ends as wide as the bought one was.
+    private void GrowStick(float widen, int shape)
+    {
+        playerEffect?.Play();
+        if (StickScaler.IsAlive())
+        {
+            Vector3 s = StickScaler!.LocalScale;
+            if (_stickGrowth is { IsActive: true, IsComplete: false })
+            {
+                s = _stickTarget;
+                _stickGrowth.Kill();
+            }
+            _stickTarget = new Vector3(s.X + widen, s.Y, s.Z);
+            _stickGrowth = StickScaler.TweenScale(_stickTarget, StickGrowTime);
+        }
+        var tool = _rController is not null && _rController.Stick1.IsAlive() ? _rController.Stick1!.GetComponent<SkinnedMeshRenderer>() : null;
+        if (tool is not null && shape < tool.BlendShapeCount) StartCoroutine(BlendMorph(tool, shape));
+    }
+
+    /// <summary>Morphs blend shape <paramref name="i"/> of <paramref name="smr"/> from 0 toward full over about 0.5 s.</summary>
+    private IEnumerator BlendMorph(SkinnedMeshRenderer smr, int i)
+    {
+        float c = 0f;
+        while (c < 1f)
+        {
+            if (!smr.IsAlive()) yield break;
+            smr.SetBlendShapeWeight(i, c * 100f);
+            c += 2f * Time.DeltaTime;
+            yield return null;
+        }
+    }
+
+    /// <summary>Debug: raises the next collecting-tool upgrade (STICK1, STICK2, STICK3) on the upgrade channel.</summary>
+    public void UpgradeStick()
+    {
+        if (counter > 2) return;
+        var type = counter switch
+        {
+            0 => UpgradeData.UPGRADETYPE.STICK1,
+            1 => UpgradeData.UPGRADETYPE.STICK2,
+            _ => UpgradeData.UPGRADETYPE.STICK3,
+        };
+        upgradeUpdateChannel?.OnUpgradeUpdate?.Invoke(type);
+        counter++;
     }
 
     protected override void FixedUpdate()
