@@ -65,6 +65,57 @@ public class RobotLevelTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Every_trip_of_a_shipped_robot_station_has_a_way_over_the_ground(int level)
+    {
+        // From the bay to every outer point, from each outer point to its inner point and from every
+        // inner point to every outer point: the points lie on the walkable ground, the way there is
+        // whole (not the nearest reachable point) and walking it never leaves the ground.
+        var library = GameContent.Load();
+        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        try
+        {
+            var run = new SceneRunner(scene, 0.02f);
+            run.Frames(2);
+            var station = FindStation(scene);
+            var trips = new List<(Vector3 From, Vector3 To)>();
+            var outer = station.OuterPositions;
+            var inner = station.InnerPositions;
+            for (int i = 0; i < outer.Length; i++)
+            {
+                trips.Add((station.robotParent!.Position, outer[i].Position));
+                trips.Add((outer[i].Position, inner[i].Position));
+                for (int j = 0; j < outer.Length; j++) trips.Add((inner[i].Position, outer[j].Position));
+            }
+            var probe = new SceneObject("Probe");
+            var agent = probe.AddComponent<NavAgent>();
+            agent.speed = 25f;
+            scene.Add(probe);
+            foreach (var (from, to) in trips)
+            {
+                Assert.True(NavArea.IsWalkable(scene, to), $"{to} is off the walkable ground");
+                agent.Warp(from);
+                Assert.True(agent.SetDestination(to));
+                Assert.False(agent.PathPartial, $"no way from {from} to {to}");
+                Assert.Equal(to, agent.destination);
+                bool left = false;
+                for (int f = 0; f < 400 && Vector3.Distance(probe.Transform.Position, to) >= 0.05f; f++)
+                {
+                    run.Frame();
+                    left |= !NavArea.IsWalkable(scene, probe.Transform.Position);
+                }
+                Assert.True(Vector3.Distance(probe.Transform.Position, to) < 0.05f, $"stuck at {probe.Transform.Position} on the way from {from} to {to}");
+                Assert.False(left, $"left the ground between {from} and {to}");
+            }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     private static AutoCollectorParent FindStation(Scene scene)
     {
         var all = scene.FindAll<AutoCollectorParent>();
