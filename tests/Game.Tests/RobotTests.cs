@@ -267,6 +267,27 @@ public class RobotMovementTests
         Assert.True(f.World.Runner.Until(() => robot.Carried == second, 6f));
     }
 
+    [Fact]
+    public void A_piece_touched_while_waiting_at_the_inner_point_is_pushed_off_at_once()
+    {
+        using var f = new RobotFixture();
+        f.World.Frames(1);
+        var robot = f.BuyRobot();
+        f.Piece(new Vector3(0, 0, 5));
+        Assert.True(f.World.Runner.Until(() => robot.Deliveries == 1, 10f));
+        // Still waiting at the inner point, colliders on again: a second piece rolls into it.
+        var inner = f.Inner[0].Position;
+        Assert.True(Near(robot.Transform.Position, inner));
+        var second = f.Piece(inner + new Vector3(0, 0, 0.4f));
+        Assert.True(f.World.Runner.Until(() => robot.Deliveries == 2, 0.6f));
+        Assert.Same(second, robot.LastDelivered);
+        Assert.True(Near(robot.Transform.Position, inner)); // turned and pushed where it stood
+        // The waits end by heading out again.
+        f.World.Seconds(0.6f);
+        Assert.False(robot.ToConveyor);
+        Assert.Equal(f.Outer[0].Position, robot.Agent!.destination);
+    }
+
     public static TheoryData<string, bool> TouchedThings() => new()
     {
         { "raw piece", true },
