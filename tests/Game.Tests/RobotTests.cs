@@ -58,6 +58,22 @@ public class RobotStationTests
     }
 
     [Fact]
+    public void The_player_standing_in_the_station_pays_carried_counts_and_buys_a_robot()
+    {
+        using var f = new RobotFixture(new WorldOptions
+        {
+            PlayerPosition = RobotFixture.StationPosition,
+            Saved = p => p.SetInt("BOXPRODUCT", 5),
+        });
+        Assert.True(f.World.Runner.Until(() => f.Station.Robots.Count == 1, 5f));
+        Assert.Equal(2, f.World.Resources.currentResourceCounts[3]); // 3 of 5 paid for the first robot
+        Assert.Equal(1, f.Station.CurrentUpgradeId);
+        // The station has no lid steps of its own for carried delivery.
+        Assert.DoesNotContain("NoModeOpenCaps", f.CapsAnimator.TriggerHistory);
+        Assert.Contains("OpenCaps", f.CapsAnimator.TriggerHistory);
+    }
+
+    [Fact]
     public void The_cost_widgets_count_up_as_the_station_is_paid()
     {
         using var f = new RobotFixture(costs: new[] { RobotFixture.Costs6(4, boxes: 2) });
