@@ -284,24 +284,31 @@ public class RobotMovementTests
     }
 
     [Fact]
-    public void A_piece_touched_while_waiting_at_the_inner_point_is_pushed_off_at_once()
+    public void A_pile_at_the_inner_point_does_not_hold_the_robot_there()
     {
+        // Pieces piled where the robot pushes them off (a belt backed up): touched while it waits,
+        // they are left, and the robot heads out after its half second.
         using var f = new RobotFixture();
         f.World.Frames(1);
         var robot = f.BuyRobot();
         f.Piece(new Vector3(0, 0, 5));
         Assert.True(f.World.Runner.Until(() => robot.Deliveries == 1, 10f));
-        // Still waiting at the inner point, colliders on again: a second piece rolls into it.
+        Assert.True(robot.IsWaiting);
         var inner = f.Inner[0].Position;
         Assert.True(Near(robot.Transform.Position, inner));
-        var second = f.Piece(inner + new Vector3(0, 0, 0.4f));
-        Assert.True(f.World.Runner.Until(() => robot.Deliveries == 2, 0.6f));
-        Assert.Same(second, robot.LastDelivered);
-        Assert.True(Near(robot.Transform.Position, inner)); // turned and pushed where it stood
-        // The waits end by heading out again.
-        f.World.Seconds(0.6f);
-        Assert.False(robot.ToConveyor);
+        var pile = new[]
+        {
+            f.Piece(inner + new Vector3(-0.3f, 0, 0.5f)),
+            f.Piece(inner + new Vector3(0.3f, 0, 0.5f)),
+            f.Piece(inner + new Vector3(0, 0, 0.2f)),
+        };
+        f.World.Seconds(0.3f);
+        Assert.Null(robot.Carried);
+        Assert.Equal(1, robot.Deliveries);
+        Assert.False(robot.IsWaiting);
         Assert.Equal(f.Outer[0].Position, robot.Agent!.destination);
+        Assert.True(f.World.Runner.Until(() => Vector3.Distance(robot.Transform.Position, inner) > 2f, 2f));
+        foreach (var piece in pile) Assert.Null(piece.Transform.Parent);
     }
 
     public static TheoryData<string, bool> TouchedThings() => new()

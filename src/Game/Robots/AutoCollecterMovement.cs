@@ -15,6 +15,9 @@ namespace Tideworks.Game;
 /// pieces of a wide spawner, which are children of the spawner). A piece without a body, or one
 /// another consumer has claimed, is left where it is; the robot claims the piece it carries and
 /// gives it back when it lets go, so no factory, station or other robot takes it in between.
+/// While it waits at its inner point after arriving there, it picks up nothing: pieces piled at a
+/// belt's start or in an intake would otherwise be picked up and pushed off again one after the
+/// other, each pick-up starting a new wait, and hold the robot there for good.
 /// </remarks>
 public sealed class AutoCollecterMovement : Component, IContentCheck
 {
@@ -40,6 +43,7 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
     private Rigidbody? _childBody;
     private Resource? _childResource;
     private bool _arrivalHandled = true;
+    private bool _waiting;
     private Collider? _ownCollider;
     private readonly Action _release;
     private static readonly WaitForSeconds Wait = new(WaitDuration);
@@ -56,6 +60,8 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
     public int Deliveries { get; private set; }
     public int CurrentPointId => PointId;
     public bool ToConveyor => toConveyor;
+    /// <summary>True from the arrival at the inner point until the robot heads out again.</summary>
+    public bool IsWaiting => _waiting;
     public AutoCollectorParent? Station => _parent;
     public NavAgent? Agent => agent;
 
@@ -80,6 +86,7 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
         var outer = _parent.OuterPositions;
         if (outer.Length == 0) return;
         PointId = Random.Range(0, outer.Length);
+        _waiting = false;
         Head(outer[PointId]);
     }
 
@@ -123,6 +130,7 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
             Transform.TweenRotate(PushEuler, TurnDuration).OnComplete(_release);
         }
         toConveyor = false;
+        _waiting = true;
         StartCoroutine(WaitAndMoveRandom());
     }
 
@@ -154,7 +162,7 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (child is not null || _parent is null) return;
+        if (child is not null || _parent is null || _waiting) return;
         var piece = other.SceneObject;
         if (!piece.CompareTag(SceneTags.Resource) || ReferenceEquals(piece, lastChild)) return;
         // The object to carry is the one holding the piece's body (see the remarks).
