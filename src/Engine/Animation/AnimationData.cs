@@ -57,7 +57,7 @@ public sealed class AnimatorController : DataAsset, IContentCheck
         /// <summary>The clip played in this state; none holds the current pose.</summary>
         public AnimationClip? clip;
         /// <summary>Multiplies the animator's speed while in this state.</summary>
-        public float speed = 1f;
+        [ContentRange(-1e3, 1e3)] public float speed = 1f;
     }
 
     public sealed class Transition
@@ -69,7 +69,7 @@ public sealed class AnimatorController : DataAsset, IContentCheck
         /// <summary>When set, the transition also waits until normalized time reaches <see cref="exitTime"/>.</summary>
         public bool hasExitTime;
         /// <summary>Normalized time (1 = end of the first pass of the clip).</summary>
-        public float exitTime = 1f;
+        [ContentRange(0, 1e4)] public float exitTime = 1f;
         /// <summary>For any-state transitions: may restart the state it leads to.</summary>
         public bool canTransitionToSelf;
     }
@@ -217,7 +217,7 @@ public sealed class AnimatorController : DataAsset, IContentCheck
 public sealed class AnimationClip : DataAsset, IContentCheck
 {
     /// <summary>Seconds of one pass.</summary>
-    public float length = 1f;
+    [ContentRange(1e-4, 1e4)] public float length = 1f;
     /// <summary>A looping clip starts over after each pass; otherwise it holds its last pose.</summary>
     public bool loop;
     public Curve[] curves = Array.Empty<Curve>();

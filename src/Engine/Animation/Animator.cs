@@ -19,7 +19,7 @@ public sealed class Animator : Component
 {
     public AnimatorController? controller;
     /// <summary>Playback speed; 0 freezes the animation, negative values count as 0.</summary>
-    public float speed = 1f;
+    [ContentRange(-1e3, 1e3)] public float speed = 1f;
 
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, bool> _bools = new();

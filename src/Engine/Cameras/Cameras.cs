@@ -27,7 +27,7 @@ public sealed class Camera : Component, IContentCheck
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float fieldOfView = 50f;
     public float nearClip = 0.1f;
-    public float farClip = 500f;
+    [ContentRange(0, 1e6)] public float farClip = 500f;
     /// <summary>The main camera of the scene (the one the screen shows).</summary>
     public bool isMain = true;
     public Color background = new(0.55f, 0.78f, 0.92f);
@@ -192,7 +192,7 @@ public sealed class FollowCamera : Component, IContentCheck
     public Vector3 offset = new(0, 10, -9);
     public int Priority = 10;
     /// <summary>Seconds to blend into this camera when it goes live (0 cuts).</summary>
-    public float blendTime = 0.8f;
+    [ContentRange(0, 1e3)] public float blendTime = 0.8f;
 
     private static long _enableCounter;
     internal long EnableStamp;

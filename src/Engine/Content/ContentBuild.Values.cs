@@ -5,8 +5,22 @@ using System.Reflection;
 
 namespace Tideworks.Engine;
 
-/// <summary>Where a value being read belongs: its scope, the object or asset it is on, and the component or asset it sets.</summary>
-internal readonly record struct Site(Scope Scope, SceneObject? Obj, string? AssetName, object? Target = null);
+/// <summary>
+/// Where a value being read belongs: its scope, the object or asset it is on, the component or asset
+/// it sets, and the [ContentRange] of the field it is for, which every number of the value keeps to
+/// (a scalar, each component of a vector, each element of an array or list), and its [ContentFile]
+/// rule, which every string of the value keeps to.
+/// </summary>
+internal readonly record struct Site(Scope Scope, SceneObject? Obj, string? AssetName, object? Target = null,
+    ContentRangeAttribute? Range = null, ContentFileAttribute? FileRule = null)
+{
+    /// <summary>This site for a value of <paramref name="field"/>, with the field's own rules.</summary>
+    public Site For(FieldInfo field) => this with
+    {
+        Range = field.GetCustomAttribute<ContentRangeAttribute>(),
+        FileRule = field.GetCustomAttribute<ContentFileAttribute>(),
+    };
+}
 
 internal sealed partial class ContentBuild
 {
@@ -29,8 +43,10 @@ internal sealed partial class ContentBuild
 
         if (type == typeof(string))
         {
-            if (v.Kind == JKind.String) { value = v.Text; return true; }
-            return Expected(site, v, label, "a string");
+            if (v.Kind != JKind.String) return Expected(site, v, label, "a string");
+            if (site.FileRule is { } rule && !IsContentFile(v, rule, site, label)) return false;
+            value = v.Text;
+            return true;
         }
         if (type == typeof(bool))
         {
@@ -63,6 +79,29 @@ internal sealed partial class ContentBuild
         return false;
     }
 
+    /// <summary>A [ContentFile] path: inside the content folder, an existing file of an allowed kind.</summary>
+    private bool IsContentFile(JNode v, ContentFileAttribute rule, in Site site, string label)
+    {
+        string path = v.Text!;
+        if (path.Length == 0) return true; // no file named
+        if (_lib.ResolveFile(path, out string why) is not { } full)
+        {
+            Fault(site, v, label, why);
+            return false;
+        }
+        if (rule.Extensions.Count > 0 && !rule.Extensions.Any(e => path.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
+        {
+            Fault(site, v, label, $"\"{path}\" is not a {string.Join(" or ", rule.Extensions)} file");
+            return false;
+        }
+        if (!File.Exists(full))
+        {
+            Fault(site, v, label, $"the file \"{path}\" does not exist in the content folder");
+            return false;
+        }
+        return true;
+    }
+
     // ---- numbers ----
 
     private static bool IsInteger(Type t) =>
@@ -92,6 +131,7 @@ internal sealed partial class ContentBuild
             return false;
         }
         if (d != decimal.Truncate(d)) return Expected(site, v, label, $"a whole number ({Names.Type(type)})");
+        if (site.Range is { } r && ((double)d < r.Min || (double)d > r.Max)) return OutsideRange(site, v, label, r);
         value = Convert.ChangeType(d, type, CultureInfo.InvariantCulture);
         return true;
     }
@@ -107,9 +147,26 @@ internal sealed partial class ContentBuild
             Fault(site, v, label, $"{v.Text} is out of range for {Names.Type(type)}");
             return false;
         }
+        if (site.Range is { } r)
+        {
+            if (d < r.Min || d > r.Max) return OutsideRange(site, v, label, r);
+        }
+        else if (Math.Abs(d) > ContentRangeAttribute.DefaultLimit)
+        {
+            Fault(site, v, label, $"{v.Text} is beyond ±{Show(ContentRangeAttribute.DefaultLimit)}, the bound of a number whose field gives no range of its own");
+            return false;
+        }
         value = type == typeof(float) ? (object)(float)d : d;
         return true;
     }
+
+    private bool OutsideRange(in Site site, JNode v, string label, ContentRangeAttribute r)
+    {
+        Fault(site, v, label, $"{v.Text} is outside the allowed range {Show(r.Min)} to {Show(r.Max)}");
+        return false;
+    }
+
+    private static string Show(double d) => d.ToString("G", CultureInfo.InvariantCulture);
 
     private bool ReadFloat(JNode v, in Site site, string label, out float f)
     {
@@ -117,23 +174,6 @@ internal sealed partial class ContentBuild
         if (!ReadReal(typeof(float), v, site, label, out var o)) return false;
         f = (float)o!;
         return true;
-    }
-
-    /// <summary>Checks a [ContentRange] on the field the value is for.</summary>
-    private bool InRange(FieldInfo field, object? value, JNode v, in Site site, string label)
-    {
-        var range = field.GetCustomAttribute<ContentRangeAttribute>();
-        if (range is null || value is null) return true;
-        double d;
-        try
-        {
-            if (value is not IConvertible || value is bool || value is string || value is Enum) return true;
-            d = Convert.ToDouble(value, CultureInfo.InvariantCulture);
-        }
-        catch (InvalidCastException) { return true; }
-        if (d >= range.Min && d <= range.Max) return true;
-        Fault(site, v, label, $"{v.Text} is outside the allowed range {range.Min.ToString(CultureInfo.InvariantCulture)} to {range.Max.ToString(CultureInfo.InvariantCulture)}");
-        return false;
     }
 
     // ---- enums ----
@@ -461,7 +501,7 @@ internal sealed partial class ContentBuild
                 ok = false;
                 continue;
             }
-            if (TryConvert(f.FieldType, p.Value, site, fieldLabel, out var fv) && InRange(f, fv, p.Value, site, fieldLabel)) f.SetValue(instance, fv);
+            if (TryConvert(f.FieldType, p.Value, site.For(f), fieldLabel, out var fv)) f.SetValue(instance, fv);
             else ok = false;
         }
         if (ok) value = instance;

@@ -409,11 +409,15 @@ internal sealed partial class ContentBuild
     private void Apply(PendingValue p)
     {
         var last = p.Chain[^1];
-        var site = new Site(p.Scope, p.Obj, p.AssetName, p.Target);
+        var site = new Site(p.Scope, p.Obj, p.AssetName, p.Target).For(last);
         if (!TryConvert(last.FieldType, p.Value, site, p.Label, out var value)) return;
-        if (!InRange(last, value, p.Value, site, p.Label)) return;
         Assign(p.Target, p.Chain, 0, value);
-        if (_origins.TryGetValue(p.Target, out var origin)) origin.Fields[p.Chain[0].Name] = (p.Scope.File, p.Value.Line);
+        if (_origins.TryGetValue(p.Target, out var origin))
+        {
+            // Under its first field and, for a "set" into nested data, its whole path too.
+            origin.Fields[p.Chain[0].Name] = (p.Scope.File, p.Value.Line);
+            if (p.Chain.Length > 1) origin.Fields[string.Join(".", p.Chain.Select(f => f.Name))] = (p.Scope.File, p.Value.Line);
+        }
     }
 
     private static void Assign(object target, FieldInfo[] chain, int i, object? value)
@@ -485,6 +489,23 @@ internal sealed partial class ContentBuild
 
     // ---- pass 3: content checks ----
 
+    /// <summary>
+    /// Where the value a check names was given: the field itself ("onClick.bindings[0]"), else the
+    /// nearest enclosing value that was set ("onClick.bindings", then "onClick"), so a fault inside
+    /// a value an instance's "set" gave is reported at the set line, not at the template's.
+    /// </summary>
+    private static (string File, int Line)? WhereFieldWasSet(Origin origin, string field)
+    {
+        for (string f = field; f.Length > 0;)
+        {
+            if (origin.Fields.TryGetValue(f, out var at)) return at;
+            int cut = f.LastIndexOfAny(new[] { '.', '[' });
+            if (cut <= 0) break;
+            f = f[..cut];
+        }
+        return null;
+    }
+
     private void RunChecks()
     {
         for (int i = 0; i < _checks.Count; i++)
@@ -509,7 +530,7 @@ internal sealed partial class ContentBuild
             }
             foreach (var (field, message) in check.Faults)
             {
-                var (file, line) = field.Length > 0 && origin.Fields.TryGetValue(field, out var at) ? at : (origin.File, origin.Line);
+                var (file, line) = WhereFieldWasSet(origin, field) ?? (origin.File, origin.Line);
                 Faults.Add(file, line, where, field.Length > 0 ? $"{typeName}.{field}" : typeName, message);
             }
         }

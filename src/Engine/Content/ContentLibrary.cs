@@ -93,18 +93,23 @@ public sealed class ContentLibrary
         ReadAssets(faults);
     }
 
+    /// <summary>Reads and parses a content file (inside the folder, within the size limit); null with the fault reported.</summary>
     private JNode? ReadFile(string relative, FaultList faults)
     {
-        string full = Path.Combine(ContentRoot, relative);
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var bytes = ContentPath.ReadBytes(ContentRoot, relative, out string why);
+        if (bytes is null)
         {
-            faults.Add(relative, 0, "", "", $"cannot read the file: {ex.Message}");
+            faults.Add(relative, 0, "", "", why);
             return null;
         }
         return JsonTree.Parse(bytes, relative, faults);
     }
+
+    /// <summary>
+    /// The absolute path, links followed, of a file the content names (relative to the content
+    /// folder), or null when it lies outside the folder; <paramref name="why"/> then says why.
+    /// </summary>
+    public string? ResolveFile(string relative, out string why) => ContentPath.Resolve(ContentRoot, relative, out why);
 
     private string Relative(string fullPath) => Path.GetRelativePath(ContentRoot, fullPath).Replace('\\', '/');
 
@@ -225,13 +230,17 @@ public sealed class ContentLibrary
             faults.Add(BuildFile, item.Line, "", label, $"expected the path of a level file, got {item.Describe()}");
             return null;
         }
-        string full = Path.GetFullPath(Path.Combine(ContentRoot, item.Text!));
-        if (!File.Exists(full))
+        if (ResolveFile(item.Text!, out string why) is not { } real)
+        {
+            faults.Add(BuildFile, item.Line, "", label, $"level file {why}");
+            return null;
+        }
+        if (!File.Exists(real))
         {
             faults.Add(BuildFile, item.Line, "", label, $"level file \"{item.Text}\" does not exist");
             return null;
         }
-        return Relative(full);
+        return Relative(Path.GetFullPath(Path.Combine(ContentRoot, item.Text!)));
     }
 
     private string? LayerNameOf(JNode n, string file, string label, FaultList faults)
@@ -247,11 +256,43 @@ public sealed class ContentLibrary
         return null;
     }
 
+    /// <summary>
+    /// The *.json files of a folder of the content and its sub-folders, in name order. A folder that
+    /// leads outside the content folder is a fault and is not read; a folder reached twice through
+    /// links is read once.
+    /// </summary>
+    private List<string> JsonFilesIn(string folder, FaultList faults)
+    {
+        var files = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void Walk(string dir)
+        {
+            string rel = Relative(dir);
+            if (ResolveFile(rel, out string why) is not { } real)
+            {
+                faults.Add(rel, 0, "", "", $"the folder is not read: {why}");
+                return;
+            }
+            if (!seen.Add(real)) return;
+            try
+            {
+                files.AddRange(Directory.EnumerateFiles(dir, "*.json"));
+                foreach (var sub in Directory.EnumerateDirectories(dir).Order(StringComparer.Ordinal)) Walk(sub);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                faults.Add(rel, 0, "", "", $"cannot read the folder: {ex.Message}");
+            }
+        }
+        string top = Path.Combine(ContentRoot, folder);
+        if (Directory.Exists(top)) Walk(top);
+        files.Sort(StringComparer.Ordinal);
+        return files;
+    }
+
     private void ReadTemplates(FaultList faults)
     {
-        string dir = Path.Combine(ContentRoot, "templates");
-        if (!Directory.Exists(dir)) return;
-        foreach (var full in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var full in JsonFilesIn("templates", faults))
         {
             string rel = Relative(full);
             string name = Path.GetFileNameWithoutExtension(full);
@@ -273,9 +314,7 @@ public sealed class ContentLibrary
 
     private void ReadAssets(FaultList faults)
     {
-        string dir = Path.Combine(ContentRoot, "assets");
-        if (!Directory.Exists(dir)) return;
-        foreach (var full in Directory.EnumerateFiles(dir, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        foreach (var full in JsonFilesIn("assets", faults))
         {
             string rel = Relative(full);
             var root = ReadFile(rel, faults);

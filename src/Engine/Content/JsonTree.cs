@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -76,6 +77,13 @@ internal static class JsonTree
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
         var lineStarts = LineStarts(span);
+        int bad = FirstInvalidUtf8(span);
+        if (bad >= 0)
+        {
+            int badLine = LineOf(lineStarts, bad);
+            faults.Add(file, badLine, "", "", $"the file is not UTF-8 text: the byte 0x{span[bad]:X2} at column {bad - lineStarts[badLine - 1] + 1} begins no valid UTF-8 character");
+            return null;
+        }
         var reader = new Utf8JsonReader(span, Options);
         try
         {
@@ -115,7 +123,7 @@ internal static class JsonTree
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
                         int keyLine = LineOf(lineStarts, reader.TokenStartIndex);
-                        string key = reader.GetString()!;
+                        string key = StringOf(ref reader, keyLine, file, faults);
                         reader.Read();
                         var value = ReadValue(ref reader, lineStarts, file, faults);
                         bool duplicate = false;
@@ -137,12 +145,47 @@ internal static class JsonTree
                         node.ItemList.Add(ReadValue(ref reader, lineStarts, file, faults));
                     return node;
                 }
-            case JsonTokenType.String: return new JNode(JKind.String, line, reader.GetString());
+            case JsonTokenType.String: return new JNode(JKind.String, line, StringOf(ref reader, line, file, faults));
             case JsonTokenType.Number: return new JNode(JKind.Number, line, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True: return new JNode(JKind.True, line);
             case JsonTokenType.False: return new JNode(JKind.False, line);
             default: return new JNode(JKind.Null, line);
         }
+    }
+
+    /// <summary>
+    /// The string at the reader. An escape that leaves half of a UTF-16 surrogate pair ("\ud800" alone)
+    /// is no text at all: it is reported at its line and stands as U+FFFD, so the rest of the file is
+    /// still read and checked.
+    /// </summary>
+    private static string StringOf(ref Utf8JsonReader reader, int line, string file, FaultList faults)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            faults.Add(file, line, "", "", "the string holds a lone surrogate escape (\\uD800 to \\uDFFF without its pair), which is not text");
+            return "\uFFFD";
+        }
+    }
+
+    /// <summary>The offset of the first byte that does not begin a valid UTF-8 sequence, or -1.</summary>
+    private static int FirstInvalidUtf8(ReadOnlySpan<byte> span)
+    {
+        int i = 0;
+        while (i < span.Length)
+        {
+            if (span[i] < 0x80)
+            {
+                i++;
+                continue;
+            }
+            if (Rune.DecodeFromUtf8(span[i..], out _, out int used) != OperationStatus.Done) return i;
+            i += used;
+        }
+        return -1;
     }
 
     private static List<int> LineStarts(ReadOnlySpan<byte> span)

@@ -20,5 +20,5 @@ public sealed class Icon : DataAsset
     public string glyph = "box";
     public Color color = Color.White;
     /// <summary>Optional PNG path relative to the content folder.</summary>
-    public string? image;
+    [ContentFile(".png")] public string? image;
 }

@@ -69,7 +69,7 @@ public abstract partial class Collider : Component
 /// <summary>A box of <see cref="size"/> (local units) around <see cref="Collider.center"/>.</summary>
 public sealed partial class BoxCollider : Collider, IContentCheck
 {
-    public Vector3 size = Vector3.One;
+    [ContentRange(0, 1e5)] public Vector3 size = Vector3.One;
 
     public void CheckContent(ContentCheck check)
     {

@@ -17,7 +17,7 @@ public class MeshRenderer : Component
 {
     public MeshShape shape = MeshShape.Box;
     public Color color = new(0.8f, 0.8f, 0.8f);
-    public Vector3 size = Vector3.One;
+    [ContentRange(0, 1e5)] public Vector3 size = Vector3.One;
     public Vector3 offset = Vector3.Zero;
     /// <summary>Drawn with the flat lit shader; false draws it unlit (effects, markers).</summary>
     public bool lit = true;
@@ -34,7 +34,7 @@ public class MeshRenderer : Component
 /// <summary>A mesh with blend shapes: each weight (0..100) stretches the shape along x by <see cref="blendStretch"/>.</summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    public float[] blendShapeWeights = new float[3];
+    [ContentRange(0, 100)] public float[] blendShapeWeights = new float[3];
     public float blendStretch = 0.5f;
 
     public int BlendShapeCount => blendShapeWeights.Length;
@@ -46,11 +46,11 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 public sealed class ParticleEffect : Component
 {
     public Color color = new(0.9f, 0.9f, 0.9f);
-    public float duration = 0.8f;
-    public int count = 12;
-    public float spread = 1f;
+    [ContentRange(0, 1e3)] public float duration = 0.8f;
+    [ContentRange(0, 10000)] public int count = 12;
+    [ContentRange(0, 1e4)] public float spread = 1f;
     public MeshShape shape = MeshShape.Sphere;
-    public float particleSize = 0.25f;
+    [ContentRange(0, 1e3)] public float particleSize = 0.25f;
     public bool playOnEnable;
 
     public int PlayCount { get; private set; }

@@ -26,9 +26,9 @@ public sealed class Canvas : Component, IContentCheck
     public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     /// <summary>Scale canvas units with the screen size (screen canvases).</summary>
     public bool scaleWithScreenSize = true;
-    public Vector2 referenceResolution = new(1280, 720);
+    [ContentRange(1, 1e5)] public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 follows the width, 1 the height, between blends the two (logarithmically).</summary>
-    public float matchWidthOrHeight = 1f;
+    [ContentRange(0, 1)] public float matchWidthOrHeight = 1f;
     /// <summary>Screen canvases with a higher order are drawn over (and hit before) lower ones.</summary>
     public int sortingOrder;
     /// <summary>
@@ -40,7 +40,7 @@ public sealed class Canvas : Component, IContentCheck
     /// <summary>World canvas: turn to face the camera (billboard).</summary>
     public bool faceCamera = true;
     /// <summary>Distance of the screen canvas's camera in front of the canvas plane.</summary>
-    public float planeDistance = 100f;
+    [ContentRange(0, 1e5)] public float planeDistance = 100f;
 
     private RectTransform? _rect;
 

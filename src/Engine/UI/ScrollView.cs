@@ -30,7 +30,7 @@ public sealed class UIScrollView : UISelectable, ICloneHook, IContentCheck
     public MovementType movementType = MovementType.Unrestricted;
     public bool inertia = true;
     /// <summary>Fraction of the velocity left after one second of coasting.</summary>
-    public float decelerationRate = 0.135f;
+    [ContentRange(0, 1)] public float decelerationRate = 0.135f;
     public UIEvent<Vector2> onValueChanged = new();
 
     private Vector2 _prevPosition;

@@ -16,7 +16,7 @@ namespace Tideworks.Engine;
 public sealed class UIInput : Component
 {
     /// <summary>Pixels the pointer must move before a press becomes a scroll drag.</summary>
-    public float dragThreshold = 10f;
+    [ContentRange(0, 1e4)] public float dragThreshold = 10f;
 
     private bool _pressActive;
     private bool _dragging;

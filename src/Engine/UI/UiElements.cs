@@ -287,7 +287,7 @@ public sealed class RectTransform : Component
 /// </summary>
 public sealed class UIGroup : Component
 {
-    public float alpha = 1f;
+    [ContentRange(0, 1)] public float alpha = 1f;
     /// <summary>False makes the buttons, sliders and scroll views below ignore the pointer.</summary>
     public bool interactable = true;
     /// <summary>False lets the pointer pass through this subtree to what lies behind it.</summary>
@@ -337,7 +337,7 @@ public sealed class UIText : Component, IContentCheck
 {
     public string text = "";
     /// <summary>Height of the letters in canvas units.</summary>
-    public float fontSize = 24f;
+    [ContentRange(0, 1e4)] public float fontSize = 24f;
     public Color color = Color.White;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Stops the pointer (and so counts for hit testing) when true.</summary>

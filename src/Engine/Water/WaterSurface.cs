@@ -9,14 +9,14 @@ namespace Tideworks.Engine;
 /// </summary>
 public sealed class WaterSurface : Component
 {
-    public float Steepness = 0.25f;
-    public float Wavelength = 8f;
-    public float Speed = 1f;
+    [ContentRange(0, 1)] public float Steepness = 0.25f;
+    [ContentRange(0.01, 1e4)] public float Wavelength = 8f;
+    [ContentRange(-1e3, 1e3)] public float Speed = 1f;
     public float[] Directions = { 0f, 60f, 150f, 250f };
     /// <summary>Height scale of the waves in world units.</summary>
-    public float WaveHeight = 0.25f;
+    [ContentRange(0, 1e3)] public float WaveHeight = 0.25f;
     /// <summary>Half the side of the drawn square of sea around the object.</summary>
-    public float Extent = 120f;
+    [ContentRange(0, 1e5)] public float Extent = 120f;
 
     /// <summary>World height of the still surface.</summary>
     public float Height => Transform.Position.Y;

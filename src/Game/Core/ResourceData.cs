@@ -28,8 +28,8 @@ public sealed class ResourceData : DataAsset
     [SerializeField] private RESORCETYPE resourceType;
     [SerializeField] private Icon? resourceIcon;
     [SerializeField] private SceneObject? resourcePrefab;
-    [SerializeField] private float productionTime;
-    [SerializeField] private int sellValue;
+    [SerializeField, ContentRange(0, 1e4)] private float productionTime;
+    [SerializeField, ContentRange(0, int.MaxValue)] private int sellValue;
 
     public RESORCETYPE ResourceType => resourceType;
     public Icon? ResourceIcon => resourceIcon;

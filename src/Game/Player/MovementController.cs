@@ -28,9 +28,9 @@ public sealed class MovementController : Component, IContentCheck
     public Joystick joystick = null!;
     public Animator CharacterAnimator = null!;
     /// <summary>Movement factor: velocity = direction × speed × fixed step.</summary>
-    public float speed = 6f;
+    [ContentRange(0, 1e3)] public float speed = 6f;
     /// <summary>Turning rate in degrees per second.</summary>
-    public float turnSpeed = 0.1f;
+    [ContentRange(0, 1e4)] public float turnSpeed = 0.1f;
     internal Vector3 direction;
     internal Transform? camTransform;
     internal Rigidbody? rb;

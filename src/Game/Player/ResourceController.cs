@@ -16,11 +16,11 @@ public sealed class ResourceController : Component, IContentCheck
     [SerializeField] internal DynamicMainUIController _dynamicUIController = null!;
     [SerializeField] internal ResourceAddedChannel resourceAddedChannel = null!;
     /// <summary>Carried count per resource type, indexed by type value.</summary>
-    public int[] currentResourceCounts = new int[ResourceData.TypeCount];
+    [ContentRange(0, int.MaxValue)] public int[] currentResourceCounts = new int[ResourceData.TypeCount];
     /// <summary>Point on the player where flown pieces start.</summary>
     public Transform? playerCreatePoint;
     /// <summary>Seconds of one flown piece's flight and spin.</summary>
-    public float resourceMoveSpeed = 0.15f;
+    [ContentRange(0, 1e3)] public float resourceMoveSpeed = 0.15f;
     internal ResourceTaker? currentResourceTaker;
     internal Routine? resourceCoroutine;
     internal bool isWaited;

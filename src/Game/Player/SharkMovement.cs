@@ -10,7 +10,7 @@ public sealed class SharkMovement : Component
     /// <summary>The shark chases only when this is set.</summary>
     public bool followPlayer;
     /// <summary>Chasing speed in units per second.</summary>
-    public float speed = 5f;
+    [ContentRange(0, 1e3)] public float speed = 5f;
     /// <summary>The transform chased and measured against.</summary>
     public Transform? player;
 

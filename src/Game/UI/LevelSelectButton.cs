@@ -6,7 +6,7 @@ namespace Tideworks.Game;
 public sealed class LevelSelectButton : Component, IContentCheck
 {
     /// <summary>Build index of the level this entry loads.</summary>
-    public int buildIndex;
+    [ContentRange(0, 1000)] public int buildIndex;
 
     /// <summary>Asks the scene manager to load the entry's level after this frame.</summary>
     public void LoadLevel()

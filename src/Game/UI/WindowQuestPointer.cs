@@ -16,7 +16,7 @@ public sealed class WindowQuestPointer : Component, IContentCheck
     /// <summary>The arrow graphic that is turned and placed.</summary>
     public RectTransform pointerRectTransform = null!;
     /// <summary>Screen margin in pixels inside which the arrow stays when the goal is off screen.</summary>
-    [SerializeField] internal float borderSize = 100f;
+    [SerializeField, ContentRange(0, 1e4)] internal float borderSize = 100f;
 
     private Camera? _mainCamera;
 

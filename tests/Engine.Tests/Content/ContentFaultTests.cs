@@ -249,6 +249,137 @@ public sealed class ContentFaultTests
             [ { "name": "A", "components": [
                 { "type": "ThrowingCheck" } /*!*/ ] } ]
             """, LevelFile, "A", "ThrowingCheck", "the content check failed: NullReferenceException"),
+        // Values outside their sense: the field's own range reaches every number of the value, and a
+        // float with no range of its own is bounded; NaN and infinities never pass.
+        ["float beyond the default bound"] = new("""
+            [ { "name": "A", "components": [ { "type": "Mover",
+                "speed": 3e38 /*!*/ } ] } ]
+            """, LevelFile, "A", "Mover.speed", "3e38 is beyond ±1000000"),
+        ["float beyond float"] = new("""
+            [ { "name": "A", "components": [ { "type": "Mover",
+                "speed": -1e39 /*!*/ } ] } ]
+            """, LevelFile, "A", "Mover.speed", "-1e39 is out of range for float"),
+        ["double that reads as infinity"] = new("""
+            [ { "name": "A", "components": [ { "type": "Mover",
+                "precise": 1e400 /*!*/ } ] } ]
+            """, LevelFile, "A", "Mover.precise", "1e400 is out of range for double"),
+        ["position far beyond the world"] = new("""
+            [ { "name": "A",
+                "position": [0, 3e38, 0] /*!*/ } ]
+            """, LevelFile, "A", "position[1]", "3e38 is beyond ±1000000"),
+        ["scale far beyond the world"] = new("""
+            [ { "name": "A",
+                "scale": [1, 1, -2e7] /*!*/ } ]
+            """, LevelFile, "A", "scale[2]", "-2e7 is beyond ±1000000"),
+        ["huge euler angle"] = new("""
+            [ { "name": "A",
+                "rotation": [1e30, 0, 0] /*!*/ } ]
+            """, LevelFile, "A", "rotation[0]", "1e30 is beyond ±1000000"),
+        ["unbounded vector field"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "freeVector": [0, 5e6] /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.freeVector[1]", "5e6 is beyond ±1000000"),
+        ["negative size in a ranged vector"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "size": [1, -1, 1] /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.size[1]", "-1 is outside the allowed range 0 to 1000"),
+        ["negative count in a ranged array"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "counts": [1, 2, -3] /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.counts[2]", "-3 is outside the allowed range 0 to 100"),
+        ["too large in a ranged list"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "weights": [0.5, 10.5] /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.weights[1]", "10.5 is outside the allowed range 0 to 10"),
+        ["signed speed bounded in magnitude"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "beltSpeed": -60 /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.beltSpeed", "-60 is outside the allowed range -50 to 50"),
+        ["unbounded float in nested data"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge", "steps": [ { "name": "a" },
+                { "duration": 1e12 } /*!*/ ] } ] } ]
+            """, LevelFile, "A", "Gauge.steps[1].duration", "1e12 is beyond ±1000000"),
+        ["range broken by an instance override"] = new("""
+            [ { "template": "gauge", "set": {
+                "Gauge.size": [0, -2, 0] /*!*/ } } ]
+            """, LevelFile, "G", "Gauge.size[1]", "-2 is outside the allowed range 0 to 1000",
+            ("templates/gauge.json", """{ "name": "G", "components": [ { "type": "Gauge" } ] }""")),
+        ["negative box collider size"] = new("""
+            [ { "name": "A", "components": [ { "type": "BoxCollider",
+                "size": [-1, 1, 1] /*!*/ } ] } ]
+            """, LevelFile, "A", "BoxCollider.size[0]", "-1 is outside the allowed range 0 to 100000"),
+        ["negative particle count"] = new("""
+            [ { "name": "A", "components": [ { "type": "ParticleEffect",
+                "count": -5 /*!*/ } ] } ]
+            """, LevelFile, "A", "ParticleEffect.count", "-5 is outside the allowed range 0 to 10000"),
+        ["negative water extent"] = new("""
+            [ { "name": "A", "components": [ { "type": "WaterSurface",
+                "Extent": -1 /*!*/ } ] } ]
+            """, LevelFile, "A", "WaterSurface.Extent", "-1 is outside the allowed range 0 to 100000"),
+        ["canvas reference resolution of zero"] = new("""
+            [ { "name": "A", "components": [ { "type": "Canvas",
+                "referenceResolution": [0, 720] /*!*/ } ] } ]
+            """, LevelFile, "A", "Canvas.referenceResolution[0]", "0 is outside the allowed range 1 to 100000"),
+        ["negative font size"] = new("""
+            [ { "name": "A", "components": [ { "type": "UIText",
+                "fontSize": -12 /*!*/ } ] } ]
+            """, LevelFile, "A", "UIText.fontSize", "-12 is outside the allowed range 0 to 10000"),
+        ["animation state speed in a controller asset"] = new("""
+            [ { "name": "A", "components": [ { "type": "Animator", "controller": "Arm" } ] } ]
+            """, "assets/a.json", "Arm", "AnimatorController.states[0].speed", "5000 is outside the allowed range -1000 to 1000",
+            ("assets/a.json", """
+                { "assets": [ { "type": "AnimatorController", "name": "Arm", "states": [
+                  { "name": "Idle", "speed": 5000 } /*!*/ ] } ] }
+                """)),
+
+        // A content check's fault inside a value an instance's "set" gave is reported at the set line.
+        ["bad UI binding given by a set"] = new("""
+            [ { "template": "btn", "set": {
+                "UIButton.onClick": { "bindings": [ { "target": "@.", "method": "Nope" } ] } /*!*/ } } ]
+            """, LevelFile, "Btn", "UIButton.onClick.bindings[0]", "public method Nope()",
+            ("templates/btn.json", """{ "name": "Btn", "components": [ { "type": "UIButton" } ] }""")),
+        ["bad UI binding list given by a nested set"] = new("""
+            [ { "name": "Panel", "children": [ { "template": "btn", "set": {
+                "UIButton.onClick.bindings": [ { "target": "@.", "method": "Gone" } ] /*!*/ } } ] } ]
+            """, LevelFile, "Panel/Btn", "UIButton.onClick.bindings[0]", "public method Gone()",
+            ("templates/btn.json", """
+                { "name": "Btn", "components": [ { "type": "UIButton",
+                  "onClick": { "bindings": [] } } ] }
+                """)),
+        ["bad UI binding in the template itself"] = new("""
+            [ { "template": "btn" } ]
+            """, "templates/btn.json", "Btn", "UIButton.onClick.bindings[0]", "public method Nope()",
+            ("templates/btn.json", """
+                { "name": "Btn", "components": [ { "type": "UIButton",
+                  "onClick": { "bindings": [ { "target": "@.", "method": "Nope" } ] } /*!*/ } ] }
+                """)),
+
+        // Files a field names stay inside the content folder.
+        ["content file outside the folder"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "route": "../../etc/passwd" /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.route", "leads outside the content folder"),
+        ["content file by absolute path"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "route": "/etc/passwd" /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.route", "\"/etc/passwd\" is an absolute path"),
+        ["content file that does not exist"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "route": "routes/none.json" /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.route", "the file \"routes/none.json\" does not exist"),
+        ["content file of the wrong kind"] = new("""
+            [ { "name": "A", "components": [ { "type": "Gauge",
+                "picture": "images/notes.txt" /*!*/ } ] } ]
+            """, LevelFile, "A", "Gauge.picture", "\"images/notes.txt\" is not a .png file",
+            ("images/notes.txt", "not a picture")),
+        ["icon image outside the folder"] = new("""
+            [ { "name": "A", "components": [ { "type": "Mover", "data": "Box" } ] } ]
+            """, "assets/a.json", "Badge", "Icon.image", "leads outside the content folder",
+            ("assets/a.json", """
+                { "assets": [ { "type": "CrateData", "name": "Box", "icon": "Badge" }, { "type": "Icon", "name": "Badge",
+                  "image": "../elsewhere/badge.png" /*!*/ } ] }
+                """)),
+
         ["unknown layer"] = new("""
             [ { "name": "A",
                 "layer": "Groundwrk" /*!*/ } ]

@@ -21,6 +21,14 @@ public sealed class TempContent : IDisposable
         return this;
     }
 
+    public TempContent WithBytes(string relative, byte[] bytes)
+    {
+        string full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
     /// <summary>A build list of the given level files.</summary>
     public TempContent Build(params string[] levels) =>
         With("build.json", "{ \"scenes\": [" + string.Join(", ", levels.Select(l => $"\"{l}\"")) + "] }");
@@ -40,7 +48,7 @@ public sealed class TempContent : IDisposable
 public static class Kit
 {
     public static ContentRegistry Registry() => new ContentRegistry()
-        .Register<Mover>().Register<Stacker>().Register<AwakeProbe>().Register<ThrowingCheck>()
+        .Register<Mover>().Register<Stacker>().Register<AwakeProbe>().Register<ThrowingCheck>().Register<Gauge>()
         .Register<CrateData>().Register<PaletteData>();
 
     /// <summary>The 1-based line of the first line holding <paramref name="marker"/> in a content file.</summary>
@@ -129,6 +137,23 @@ public sealed class Mover : Component
 
     public int Hidden => hidden;
     public int Secret => secret;
+}
+
+/// <summary>Fields with [ContentRange] of every shape the rule reaches into, and a [ContentFile] path.</summary>
+public sealed class Gauge : Component
+{
+    [ContentRange(0, 1e3)] public Vector3 size = Vector3.One;
+    [ContentRange(0, 100)] public int[] counts = Array.Empty<int>();
+    [ContentRange(0, 10)] public List<float> weights = new();
+    /// <summary>Signed: a negative speed runs backwards; only its magnitude is bounded.</summary>
+    [ContentRange(-50, 50)] public float beltSpeed;
+    [ContentRange(0, 1e9)] public double wide;
+    public float free;
+    public double freeDouble;
+    public Vector2 freeVector;
+    public List<Step> steps = new();
+    [ContentFile(".png")] public string? picture;
+    [ContentFile] public string route = "";
 }
 
 /// <summary>Checks its own values the way game components report their preconditions.</summary>
