@@ -99,10 +99,12 @@ public class ContentTests
         }
     }
 
-    private static (Scene Scene, SceneRunner Runner) Start(int index)
+    private static (Scene Scene, SceneRunner Runner) Start(int index, params (string Key, int Value)[] saved)
     {
         var library = Library();
-        var scene = library.BuildScene(index, new EngineServices { Preferences = new MemoryPreferences() });
+        var prefs = new MemoryPreferences();
+        foreach (var (key, value) in saved) prefs.SetInt(key, value);
+        var scene = library.BuildScene(index, new EngineServices { Preferences = prefs });
         return (scene, new SceneRunner(scene, 0.02f));
     }
 
@@ -168,7 +170,8 @@ public class ContentTests
     [Fact]
     public void On_harbour_isle_the_tool_is_put_away_beyond_z_50_and_the_east_shore_leads_into_the_sea()
     {
-        var (scene, runner) = Start(0);
+        // With the harbour gate bought, its bar is gone.
+        var (scene, runner) = Start(0, ("unlock_harbour_gate", UnlockArea.KeyBought));
         try
         {
             var input = (ScriptedInput)scene.Services.Input;

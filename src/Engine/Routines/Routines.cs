@@ -32,7 +32,17 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
-/// <summary>A running routine, owned by a component; stop it through the component or the scene.</summary>
+/// <summary>
+/// A running routine, owned by a component; stop it through the component or the scene.
+/// </summary>
+/// <remarks>
+/// A routine lives as long as its component's object is active: deactivating the object (or an
+/// ancestor) or destroying the object or the component stops it, and it does not come back when the
+/// object is activated again. Disabling the component alone (<see cref="Component.Enabled"/> = false)
+/// does not stop it, and a disabled component on an active object may still start routines: a
+/// routine whose work must end with its component's enabled flag tests
+/// <see cref="Component.IsActiveAndEnabled"/> itself after each wait (the player's unloading does).
+/// </remarks>
 public sealed class Routine
 {
     internal IEnumerator? Body;

@@ -55,6 +55,21 @@ public sealed partial class GameManager : Component, IContentCheck
         StartCoroutine(FadeOutScreen());
     }
 
+    protected override void Start()
+    {
+        // Areas on offer or bought come back: an inactive area with a saved key is switched on, and
+        // one bought restores its unlock on creation and hides itself again.
+        if (_instance != this) return;
+        for (int i = 0; i < unlockAreas.Length; i++)
+        {
+            var area = unlockAreas[i];
+            // One that was active in the level has restored itself already; switching it on again would
+            // offer a bought area for sale a second time.
+            if (area.IsAlive() && !area.IsRestored && SaveSystem.CheckProgress(area.saveKey) != UnlockArea.KeyNever)
+                area.SceneObject.SetActive(true);
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;

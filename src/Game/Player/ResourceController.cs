@@ -82,6 +82,8 @@ public sealed class ResourceController : Component, IContentCheck
     {
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
+        // A raw counter hidden at start (nothing carried) shows again with the first piece.
+        if (currentResourceCounts[id] == 1) _dynamicUIController.OpenResourceUI(id);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
         Scene.Services.Sounds.Play(SoundCue.Pickup);
     }
@@ -93,12 +95,18 @@ public sealed class ResourceController : Component, IContentCheck
     /// <summary>A trigger contact with <paramref name="other"/> began: a station starts a visit.</summary>
     internal void VisitStart(SceneObject other)
     {
+        // A disabled controller (the player has boarded the boat) starts no visit.
+        if (!IsActiveAndEnabled) return;
         var manager = GameManager.Instance!;
         if (manager.UseMode1) return;
         var taker = other.GetComponent<ResourceTaker>();
         if (taker is null) return;
         if (!isWorking)
         {
+            // The last visit ended without a leave (its station unlocked and went): its lid closes now.
+            if (isOpen && currentResourceTaker is not null && LidOf(currentResourceTaker) is { } oldLid)
+                ResourceTaker.FireCaps(oldLid, ResourceTaker.NoModeCloseCaps);
+            isOpen = false;
             currentResourceTaker = taker;
             isWaited = false;
             isWorking = true;
@@ -121,8 +129,38 @@ public sealed class ResourceController : Component, IContentCheck
     {
         if (GameManager.Instance!.UseMode1) return;
         if (other.GetComponent<ResourceTaker>() is null || currentResourceTaker is null) return;
+        if (isOpen && LidOf(currentResourceTaker) is { } lid)
+        {
+            isOpen = false;
+            ResourceTaker.FireCaps(lid, ResourceTaker.NoModeCloseCaps);
+        }
         isWorking = false;
         StopCoroutine(resourceCoroutine);
+    }
+
+    /// <summary>
+    /// The lid this component opens and closes around a carried delivery: an unlock area's, else
+    /// that of a station that names one (the upgrade station); none for the other stations.
+    /// </summary>
+    private static SceneObject? LidOf(ResourceTaker station)
+    {
+        if (!station.IsAlive()) return null;
+        var area = station.GetComponent<UnlockArea>();
+        return area is not null ? area.Caps : station.CarriedDeliveryCaps;
+    }
+
+    /// <summary>
+    /// True while this visit may go on paying: the controller is enabled (the level end disables it
+    /// while a visit may be under way, and routines outlive a disabled component) and the station is
+    /// still there.
+    /// </summary>
+    private bool MayPay(ResourceTaker station)
+    {
+        if (!IsActiveAndEnabled) return false;
+        if (station.IsAlive() && station.SceneObject.ActiveInHierarchy) return true;
+        // A station that went sends no leave: its visit is over, and the next station entered starts one.
+        isWorking = false;
+        return false;
     }
 
     /// <summary>
@@ -139,6 +177,7 @@ public sealed class ResourceController : Component, IContentCheck
                 isWaited = true;
                 yield return VisitWait;
             }
+            if (!MayPay(station)) yield break;
             int need = station.CheckIfThisResourceNecessary(checkId);
             division = 1;
             if (!CanWork)
@@ -149,12 +188,21 @@ public sealed class ResourceController : Component, IContentCheck
             int held = currentResourceCounts[checkId];
             if (held >= 1 && need >= 1)
             {
+                if (!isOpen && LidOf(station) is { } lid)
+                {
+                    isOpen = true;
+                    ResourceTaker.FireCaps(lid, ResourceTaker.NoModeOpenCaps);
+                }
                 int n = Math.Min(need, held);
                 if (n > BundleThreshold) division = BundleSize;
                 int type = checkId;
                 int pieces = n / division;
                 for (int i = 0; i < pieces; i++)
                 {
+                    if (!MayPay(station)) yield break;
+                    // Something else may have paid into the station meanwhile: never book beyond what
+                    // it still needs (it would then never complete) nor what the player holds.
+                    if (station.CheckIfThisResourceNecessary(type) < division || currentResourceCounts[type] < division) break;
                     FlyPiece(type, division);
                     bool completed = station.AddResourceToCost(type, division);
                     if (completed) checkId = 0;
