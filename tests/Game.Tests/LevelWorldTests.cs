@@ -7,10 +7,11 @@ namespace Tideworks.Game.Tests;
 [Collection(SceneCollection.Name)]
 public class LevelWorldTests
 {
-    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null)
+    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, bool unlocked = false)
     {
         var library = GameContent.Load(contentRoot);
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var prefs = unlocked ? Unlocked.Store(library, level) : new MemoryPreferences();
+        var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(3);
         return (scene, runner);
@@ -174,7 +175,7 @@ public class LevelWorldTests
     [Fact]
     public void In_driftwood_cove_a_box_from_a_respawn_point_pushed_into_the_box_works_comes_out_and_is_released_loose()
     {
-        var (scene, runner) = Start(1);
+        var (scene, runner) = Start(1, unlocked: true);
         try
         {
             var spawner = ById(scene, "box_spawn_1").GetComponent<ResourceSpawner>()!;
