@@ -19,7 +19,7 @@ public class WorksLevelTests
     [InlineData(0, 3)]
     [InlineData(1, 2)]
     [InlineData(2, 3)]
-    public void Every_factory_of_a_level_switched_on_turns_a_piece_dropped_on_its_apron_into_a_product_on_its_pile(int index, int factories)
+    public void Every_factory_of_a_level_turns_a_piece_dropped_on_its_apron_into_a_product_on_its_pile(int index, int factories)
     {
         var (scene, runner) = Level(index);
         try
@@ -27,13 +27,10 @@ public class WorksLevelTests
             var all = scene.FindAll<Factory>();
             Assert.Equal(factories, all.Count);
             var datas = GameManager.Instance!.ResourceDatas;
-            // Works wait for their unlock: as if every area were bought, the areas go and the works come on.
-            foreach (var area in scene.FindAll<UnlockArea>()) area.SceneObject.SetActive(false);
-            foreach (var f in all) f.SceneObject.SetActive(true);
-            runner.Frames(1);
+            // Every area is bought in the save the level starts from, so every works stands.
             foreach (var f in all)
             {
-                Assert.True(f.SceneObject.ActiveInHierarchy, $"{f.Name} lies under an object that is switched off");
+                Assert.True(f.SceneObject.ActiveInHierarchy, $"{f.Name} is switched off though its area is bought");
                 var at = f.Transform.TransformPoint(new Vector3(0, 1f, -3.4f));
                 scene.Instantiate(datas[(int)f.InputType].ResourcePrefab!, at, Quaternion.Identity);
             }
