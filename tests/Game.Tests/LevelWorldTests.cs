@@ -7,10 +7,12 @@ namespace Tideworks.Game.Tests;
 [Collection(SceneCollection.Name)]
 public class LevelWorldTests
 {
-    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null)
+    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, params string[] bought)
     {
         var library = GameContent.Load(contentRoot);
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var prefs = new MemoryPreferences();
+        foreach (var key in bought) prefs.SetInt(key, UnlockArea.KeyBought);
+        var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(3);
         return (scene, runner);
@@ -174,7 +176,8 @@ public class LevelWorldTests
     [Fact]
     public void In_driftwood_cove_a_box_from_a_respawn_point_pushed_into_the_box_works_comes_out_and_is_released_loose()
     {
-        var (scene, runner) = Start(1);
+        // The box works stand once their unlock is bought.
+        var (scene, runner) = Start(1, null, "unlock_box_works");
         try
         {
             var spawner = ById(scene, "box_spawn_1").GetComponent<ResourceSpawner>()!;
