@@ -630,7 +630,8 @@ public class ConveyorTests
     [InlineData(0, "turntable_0", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
     public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
     {
-        var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var library = GameContent.Load();
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var runner = new SceneRunner(scene, 1f / 60f);

@@ -7,11 +7,10 @@ namespace Tideworks.Game.Tests;
 [Collection(SceneCollection.Name)]
 public class LevelWorldTests
 {
-    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, params string[] bought)
+    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, bool unlocked = false)
     {
         var library = GameContent.Load(contentRoot);
-        var prefs = new MemoryPreferences();
-        foreach (var key in bought) prefs.SetInt(key, UnlockArea.KeyBought);
+        var prefs = unlocked ? Unlocked.Store(library, level) : new MemoryPreferences();
         var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(3);
@@ -41,8 +40,8 @@ public class LevelWorldTests
     [InlineData(1, new[] { "box_spawn_0", "box_spawn_1", "box_spawn_2", "pyramid_spawn_0", "pyramid_spawn_1" })]
     public void Each_respawn_point_starts_with_its_piece_counted_and_replaces_it_once_taken(int level, string[] ids)
     {
-        // The pyramid points come with the pyramid works: bought, their onboarding shows them again.
-        var (scene, runner) = Start(level, null, "unlock_pyramid_works");
+        // The pyramid points come with the pyramid works: start with every area bought.
+        var (scene, runner) = Start(level, unlocked: true);
         try
         {
             runner.Seconds(OnBoarding.ShotDelay + OnBoarding.RevealDelay + GameManager.FocusSeconds);
@@ -50,7 +49,7 @@ public class LevelWorldTests
             foreach (var id in ids)
             {
                 var spawner = ById(scene, id).GetComponent<ResourceSpawner>()!;
-                Assert.Equal(1, spawner.count);
+                Assert.True(spawner.count == 1, $"{id} counts {spawner.count}");
                 spawners.Add(spawner);
             }
             // The quest arrow aims at the last respawn point enabled.
@@ -82,8 +81,8 @@ public class LevelWorldTests
     [InlineData(2, "box_grid", 9, ResourceData.RESORCETYPE.BOXRESOURCE)]
     public void Each_grid_is_full_as_soon_as_it_is_on_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
     {
-        // The sphere grids come with the sphere works.
-        var (scene, runner) = Start(level, null, "unlock_sphere_works");
+        // The sphere grids come with the sphere works: start with every area bought.
+        var (scene, runner) = Start(level, unlocked: true);
         try
         {
             var grid = ById(scene, id);
@@ -180,8 +179,7 @@ public class LevelWorldTests
     [Fact]
     public void In_driftwood_cove_a_box_from_a_respawn_point_pushed_into_the_box_works_comes_out_and_is_released_loose()
     {
-        // The box works stand once their unlock is bought.
-        var (scene, runner) = Start(1, null, "unlock_box_works");
+        var (scene, runner) = Start(1, unlocked: true);
         try
         {
             var spawner = ById(scene, "box_spawn_1").GetComponent<ResourceSpawner>()!;
