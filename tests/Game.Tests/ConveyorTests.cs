@@ -582,8 +582,9 @@ public class ConveyorTests
     [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
     {
+        // Every area bought, so the belts that unlocks switch on stand too.
         var library = GameContent.Load();
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var belt = FindById(scene, id)!.GetComponent<LinearConveyor>()!;
@@ -688,10 +689,33 @@ public class ConveyorTests
         finally { scene.Unload(); }
     }
 
+    /// <summary>Harbour Isle's second belt and sphere turntable stand with the works whose unlocks switch them on.</summary>
+    [Theory]
+    [InlineData("belt_2", "pyramid_factory")]
+    [InlineData("turntable_0", "sphere_factory")]
+    public void Harbour_Isle_s_second_belt_and_turntable_come_with_their_works(string id, string works)
+    {
+        var library = GameContent.Load();
+        foreach (bool bought in new[] { false, true })
+        {
+            var prefs = bought ? Unlocked.Store(library, 0) : new MemoryPreferences();
+            var scene = library.BuildScene(0, new EngineServices { Preferences = prefs });
+            try
+            {
+                new SceneRunner(scene, 1f / 60f).Frames(2);
+                var obj = FindById(scene, id)!;
+                Assert.Same(FindById(scene, works)!.Transform, obj.Transform.Parent);
+                Assert.Equal(bought, obj.ActiveInHierarchy);
+            }
+            finally { scene.Unload(); }
+        }
+    }
+
     [Fact]
     public void A_shipped_turntable_s_striped_top_turns_as_fast_as_it_carries_pieces()
     {
-        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        var library = GameContent.Load();
+        var scene = library.BuildScene(0, new EngineServices { Preferences = Unlocked.Store(library, 0) });
         try
         {
             var table = FindById(scene, "turntable_0")!.GetComponent<RadialConveyor>()!;
@@ -699,10 +723,11 @@ public class ConveyorTests
             var runner = new SceneRunner(scene, 1f / 60f);
             runner.Frames(1);
             var from = top.LocalRotation;
+            var pose = table.Transform.Rotation;
             runner.Seconds(1f);
             float turned = Space.Angle(from, top.LocalRotation);
             Assert.InRange(turned, table.DegreesPerSecond * 0.97f, table.DegreesPerSecond * 1.03f);
-            Assert.Equal(Quaternion.Identity, table.Transform.Rotation);
+            Assert.True(Space.Angle(pose, table.Transform.Rotation) < 1e-3f); // the table keeps its pose
         }
         finally { scene.Unload(); }
     }
