@@ -689,17 +689,19 @@ public class ConveyorTests
         finally { scene.Unload(); }
     }
 
-    /// <summary>Harbour Isle's second belt and sphere turntable stand with the works whose unlocks switch them on.</summary>
+    /// <summary>Belts and turntables that feed works an unlock opens stand with those works, off until it is bought.</summary>
     [Theory]
-    [InlineData("belt_2", "pyramid_factory")]
-    [InlineData("turntable_0", "sphere_factory")]
-    public void Harbour_Isle_s_second_belt_and_turntable_come_with_their_works(string id, string works)
+    [InlineData(0, "belt_2", "pyramid_factory")]
+    [InlineData(0, "turntable_0", "sphere_factory")]
+    [InlineData(2, "belt_2", "sphere_factory")]
+    [InlineData(2, "turntable_0", "sphere_factory")]
+    public void Belts_and_turntables_of_locked_works_come_with_their_works(int level, string id, string works)
     {
         var library = GameContent.Load();
         foreach (bool bought in new[] { false, true })
         {
-            var prefs = bought ? Unlocked.Store(library, 0) : new MemoryPreferences();
-            var scene = library.BuildScene(0, new EngineServices { Preferences = prefs });
+            var prefs = bought ? Unlocked.Store(library, level) : new MemoryPreferences();
+            var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
             try
             {
                 new SceneRunner(scene, 1f / 60f).Frames(2);
