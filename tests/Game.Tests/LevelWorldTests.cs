@@ -7,10 +7,11 @@ namespace Tideworks.Game.Tests;
 [Collection(SceneCollection.Name)]
 public class LevelWorldTests
 {
-    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null)
+    /// <param name="worksBought">Start with every area but the shipyard bought, so all works and spawners are on.</param>
+    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, bool worksBought = true)
     {
         var library = GameContent.Load(contentRoot);
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var scene = library.BuildScene(level, new EngineServices { Preferences = worksBought ? StationFixtures.WorksBought() : new MemoryPreferences() });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(3);
         return (scene, runner);
@@ -104,7 +105,7 @@ public class LevelWorldTests
     [InlineData(2)]
     public void The_sea_takes_what_falls_in_and_what_floats_rides_its_waves(int level)
     {
-        var (scene, runner) = Start(level);
+        var (scene, runner) = Start(level, worksBought: false);
         try
         {
             var water = ById(scene, "water").GetComponent<WaterDestroyer>()!;
