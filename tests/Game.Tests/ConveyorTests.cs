@@ -583,7 +583,7 @@ public class ConveyorTests
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
     {
         var library = GameContent.Load();
-        var scene = library.BuildScene(level, new EngineServices { Preferences = StationFixtures.WorksBought() }); // every works bought
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var belt = FindById(scene, id)!.GetComponent<LinearConveyor>()!;
@@ -630,7 +630,8 @@ public class ConveyorTests
     [InlineData(0, "turntable_0", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
     public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
     {
-        var scene = GameContent.Load().BuildScene(level, new EngineServices { Preferences = StationFixtures.WorksBought() }); // every works bought
+        var library = GameContent.Load();
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var runner = new SceneRunner(scene, 1f / 60f);
@@ -690,7 +691,8 @@ public class ConveyorTests
     [Fact]
     public void A_shipped_turntable_s_striped_top_turns_as_fast_as_it_carries_pieces()
     {
-        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = StationFixtures.WorksBought() }); // every works bought
+        var library = GameContent.Load();
+        var scene = library.BuildScene(0, new EngineServices { Preferences = Unlocked.Store(library, 0) }); // the turntable opens with the sphere works
         try
         {
             var table = FindById(scene, "turntable_0")!.GetComponent<RadialConveyor>()!;

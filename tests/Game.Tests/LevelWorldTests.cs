@@ -7,11 +7,11 @@ namespace Tideworks.Game.Tests;
 [Collection(SceneCollection.Name)]
 public class LevelWorldTests
 {
-    /// <param name="worksBought">Start with every area but the shipyard bought, so all works and spawners are on.</param>
-    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, bool worksBought = true)
+    private static (Scene Scene, SceneRunner Runner) Start(int level, string? contentRoot = null, bool unlocked = false)
     {
         var library = GameContent.Load(contentRoot);
-        var scene = library.BuildScene(level, new EngineServices { Preferences = worksBought ? StationFixtures.WorksBought() : new MemoryPreferences() });
+        var prefs = unlocked ? Unlocked.Store(library, level) : new MemoryPreferences();
+        var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(3);
         return (scene, runner);
@@ -40,7 +40,7 @@ public class LevelWorldTests
     [InlineData(1, new[] { "box_spawn_0", "box_spawn_1", "box_spawn_2", "pyramid_spawn_0", "pyramid_spawn_1" })]
     public void Each_respawn_point_starts_with_its_piece_counted_and_replaces_it_once_taken(int level, string[] ids)
     {
-        var (scene, runner) = Start(level);
+        var (scene, runner) = Start(level, unlocked: true); // some stand behind unlocks
         try
         {
             var spawners = new List<ResourceSpawner>();
@@ -79,7 +79,7 @@ public class LevelWorldTests
     [InlineData(2, "box_grid", 9, ResourceData.RESORCETYPE.BOXRESOURCE)]
     public void Each_grid_is_full_from_the_start_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
     {
-        var (scene, runner) = Start(level);
+        var (scene, runner) = Start(level, unlocked: true); // the sphere grids open with their works
         try
         {
             var grid = ById(scene, id);
@@ -105,7 +105,7 @@ public class LevelWorldTests
     [InlineData(2)]
     public void The_sea_takes_what_falls_in_and_what_floats_rides_its_waves(int level)
     {
-        var (scene, runner) = Start(level, worksBought: false);
+        var (scene, runner) = Start(level);
         try
         {
             var water = ById(scene, "water").GetComponent<WaterDestroyer>()!;
@@ -175,7 +175,7 @@ public class LevelWorldTests
     [Fact]
     public void In_driftwood_cove_a_box_from_a_respawn_point_pushed_into_the_box_works_comes_out_and_is_released_loose()
     {
-        var (scene, runner) = Start(1);
+        var (scene, runner) = Start(1, unlocked: true);
         try
         {
             var spawner = ById(scene, "box_spawn_1").GetComponent<ResourceSpawner>()!;

@@ -9,24 +9,6 @@ internal sealed record AreaParts(UnlockArea Area, Animator Animator, Animator Li
 /// <summary>Stations and loose pieces for <see cref="GameWorld"/> fixtures.</summary>
 internal static class StationFixtures
 {
-    /// <summary>The save keys of the shipped levels' unlock areas, but the shipyard's (whose unlock ends the level).</summary>
-    public static readonly string[] ShippedWorksKeys =
-    {
-        "unlock_box_works", "unlock_pyramid_works", "unlock_harbour_gate", "unlock_sphere_works", "unlock_robot_station", "unlock_upgrade_station",
-    };
-
-    /// <summary>
-    /// A save in which every area of a shipped level is bought but its shipyard: the level starts with
-    /// all its works and stations switched on (restored without payment or camera shots), and the
-    /// boat builder still off.
-    /// </summary>
-    public static MemoryPreferences WorksBought()
-    {
-        var prefs = new MemoryPreferences();
-        foreach (var key in ShippedWorksKeys) prefs.SetInt(key, UnlockArea.KeyBought);
-        return prefs;
-    }
-
     /// <summary>
     /// An unlock area at <paramref name="position"/> (a 3 × 2 × 3 trigger volume) requiring
     /// <paramref name="costs"/>, with one unlock object and one object to switch off; listed in the

@@ -9,7 +9,7 @@ public class WorksLevelTests
 {
     private static (Scene Scene, SceneRunner Runner) Level(int index)
     {
-        var scene = Works.Library.BuildScene(index, new EngineServices { Preferences = StationFixtures.WorksBought() }); // every works bought
+        var scene = Works.Library.BuildScene(index, new EngineServices { Preferences = Unlocked.Store(Works.Library, index) });
         var runner = new SceneRunner(scene, 0.02f);
         runner.Frames(5);
         return (scene, runner);

@@ -79,22 +79,26 @@ public sealed class NavArea : Component, IContentCheck
     }
 }
 
+
 /// <summary>
 /// Moves its object over the walkable ground (<see cref="NavArea"/>s) toward a destination at
 /// <see cref="speed"/> units per second, turning at <see cref="angularSpeed"/> degrees per second to
-/// face the way it moves. It moves in a straight line, every frame (in Update), and reaches
-/// the destination exactly (it never overshoots).
+/// face the way it moves. It follows a path found over the walkable ground (around concave corners
+/// and around ground left out of the areas), every frame (in Update), and reaches the destination
+/// exactly (it never overshoots).
 /// </summary>
 /// <remarks>
-/// There is no path finding. The agent is kept on the union of the walkable areas: when the
-/// straight line leaves them, it is clamped to the nearest walkable point, which makes it slide
-/// along the border of the walkable region, and it may stop at a concave corner of that
-/// region. Solid colliders are not obstacles to it: it walks through them (keep blocked ground
-/// out of the walkable areas instead). A destination off the walkable ground is replaced by the
-/// nearest walkable point, and the agent's height is the height of the area it stands on plus
-/// <see cref="baseOffset"/>; <see cref="destination"/> reads back that reachable point, so the
-/// distance from the agent to it goes to 0 on arrival. Without any walkable area in the scene
-/// the agent does not move and reports it once in the log.
+/// The path is planned when the destination is set, and again when the walkable areas change
+/// under way (<see cref="NavGrid"/>): straight where the straight line stays on the ground,
+/// otherwise a few straight legs that bend at the region's corners. Solid colliders are not
+/// obstacles to it: it walks through them (keep blocked ground out of the walkable areas instead).
+/// A destination off the walkable ground is replaced by the nearest walkable point, and one on
+/// ground that cannot be reached from the agent (an island of areas) by the nearest point it can
+/// reach (<see cref="PathPartial"/>); <see cref="destination"/> reads back that point, so the
+/// distance from the agent to it goes to 0 on arrival. The agent's height is the height of the area
+/// it stands on plus <see cref="baseOffset"/>. Without any walkable area in the scene the agent does
+/// not move and reports it once in the log. Planning and walking allocate nothing once the scene's
+/// buffers have grown to its size.
 /// </remarks>
 public sealed class NavAgent : Component, IContentCheck
 {
@@ -102,7 +106,7 @@ public sealed class NavAgent : Component, IContentCheck
     public float speed = 3.5f;
     /// <summary>Degrees per second.</summary>
     public float angularSpeed = 360f;
-    /// <summary>The agent stops this far (in x and z) from its destination.</summary>
+    /// <summary>The agent stops this far (along its path) from its destination.</summary>
     public float stoppingDistance;
     /// <summary>Height of the object's position above the walkable ground.</summary>
     public float baseOffset;
@@ -110,9 +114,14 @@ public sealed class NavAgent : Component, IContentCheck
     public bool updateRotation = true;
 
     private Vector3 _destination;
+    private Vector3 _requested;
     private bool _hasPath;
     private bool _placed;
     private bool _reportedNoGround;
+    private Vector3[] _corners = new Vector3[8];
+    private int _cornerCount;
+    private int _cornerIndex;
+    private int _planVersion;
 
     /// <summary>The destination (the reachable point chosen for it), or the agent's position when it has none.</summary>
     public Vector3 destination
@@ -129,18 +138,63 @@ public sealed class NavAgent : Component, IContentCheck
     /// <summary>Velocity of the last frame's move, units per second.</summary>
     public Vector3 Velocity { get; private set; }
 
-    /// <summary>Straight-line distance to the destination (0 without one).</summary>
-    public float RemainingDistance => _hasPath ? Vector3.Distance(Transform.Position, _destination) : 0f;
+    /// <summary>True when the asked-for point could not be reached and the destination is the nearest point that can.</summary>
+    public bool PathPartial { get; private set; }
 
-    /// <summary>Sets the destination to the walkable point nearest to <paramref name="target"/>; false without walkable ground.</summary>
+    /// <summary>Corners still ahead on the path, the destination last (0 without a path).</summary>
+    public int CornerCount => _hasPath ? _cornerCount - _cornerIndex : 0;
+
+    /// <summary>Corner <paramref name="i"/> of those still ahead (x and z; the height is the ground's).</summary>
+    public Vector3 GetCorner(int i) => _corners[_cornerIndex + i];
+
+    /// <summary>Length of the path still to walk (0 without one).</summary>
+    public float RemainingDistance
+    {
+        get
+        {
+            if (!_hasPath) return 0f;
+            var pos = Transform.Position;
+            if (_cornerIndex >= _cornerCount) return Flat(pos, _destination);
+            float sum = Flat(pos, _corners[_cornerIndex]);
+            for (int i = _cornerIndex + 1; i < _cornerCount; i++) sum += Flat(_corners[i - 1], _corners[i]);
+            return sum;
+        }
+    }
+
+    private static float Flat(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Sets the destination to the walkable point nearest to <paramref name="target"/> and plans the way there; false without walkable ground.</summary>
     public bool SetDestination(Vector3 target)
     {
-        if (!NavArea.TryClosestPoint(Scene, target, out var p))
+        _requested = target;
+        return Plan();
+    }
+
+    private bool Plan()
+    {
+        if (!NavArea.TryClosestPoint(Scene, _requested, out var p))
         {
             ReportNoGround();
             return false;
         }
+        var grid = NavGrid.Of(Scene);
+        grid.Refresh(Scene);
+        var from = Transform.Position;
+        if (!_placed || !NavArea.IsWalkable(Scene, from))
+        {
+            if (NavArea.TryClosestPoint(Scene, from, out var onGround)) from = onGround;
+        }
+        _cornerCount = grid.Plan(from, ref p, ref _corners, out bool partial);
+        if (_cornerCount == 0) { _corners[0] = p; _cornerCount = 1; }
+        PathPartial = partial;
         _destination = p + new Vector3(0f, baseOffset, 0f);
+        _corners[_cornerCount - 1] = _destination;
+        _cornerIndex = 0;
+        _planVersion = grid.Version;
         _hasPath = true;
         return true;
     }
@@ -149,15 +203,18 @@ public sealed class NavAgent : Component, IContentCheck
     public void ResetPath()
     {
         _hasPath = false;
+        _cornerCount = _cornerIndex = 0;
+        PathPartial = false;
         Velocity = Vector3.Zero;
     }
 
-    /// <summary>Puts the agent at the walkable point nearest to <paramref name="position"/> at once.</summary>
+    /// <summary>Puts the agent at the walkable point nearest to <paramref name="position"/> at once (and re-plans its path from there).</summary>
     public bool Warp(Vector3 position)
     {
         if (!NavArea.TryClosestPoint(Scene, position, out var p)) { ReportNoGround(); return false; }
         Transform.Position = p + new Vector3(0f, baseOffset, 0f);
         _placed = true;
+        if (_hasPath) Plan();
         return true;
     }
 
@@ -172,10 +229,13 @@ public sealed class NavAgent : Component, IContentCheck
         }
         if (!_hasPath || isStopped || dt <= 0f) { Velocity = Vector3.Zero; return; }
 
+        // The ground changed under way (an area switched on or off): plan again from here.
+        var grid = NavGrid.Of(Scene);
+        grid.Refresh(Scene);
+        if (grid.Version != _planVersion) Plan();
+
         Vector3 pos = Transform.Position;
-        Vector2 to = new(_destination.X - pos.X, _destination.Z - pos.Z);
-        float dist = to.Length();
-        float remaining = dist - MathF.Max(0f, stoppingDistance);
+        float remaining = RemainingDistance - MathF.Max(0f, stoppingDistance);
         if (remaining <= 0f)
         {
             Velocity = Vector3.Zero;
@@ -183,17 +243,40 @@ public sealed class NavAgent : Component, IContentCheck
             return;
         }
         float step = MathF.Min(speed * dt, remaining);
-        Vector2 dir = to / dist;
-        Vector3 wanted = step >= dist
-            ? _destination
-            : new Vector3(pos.X + dir.X * step, pos.Y, pos.Z + dir.Y * step);
-        if (!NavArea.TryClosestPoint(Scene, wanted with { Y = pos.Y - baseOffset }, out var ground))
+        Vector3 wanted = pos;
+        while (step > 0f && _cornerIndex < _cornerCount)
         {
-            ReportNoGround();
-            Velocity = Vector3.Zero;
-            return;
+            var corner = _corners[_cornerIndex];
+            float d = Flat(wanted, corner);
+            if (d <= step)
+            {
+                wanted = new Vector3(corner.X, pos.Y, corner.Z);
+                step -= d;
+                _cornerIndex++;
+            }
+            else
+            {
+                float k = step / d;
+                wanted = new Vector3(wanted.X + (corner.X - wanted.X) * k, pos.Y, wanted.Z + (corner.Z - wanted.Z) * k);
+                step = 0f;
+            }
         }
-        Vector3 next = ground + new Vector3(0f, baseOffset, 0f);
+        bool arrived = _cornerIndex >= _cornerCount;
+        Vector3 next;
+        if (arrived)
+        {
+            next = _destination;
+        }
+        else
+        {
+            if (!NavArea.TryClosestPoint(Scene, wanted with { Y = pos.Y - baseOffset }, out var ground))
+            {
+                ReportNoGround();
+                Velocity = Vector3.Zero;
+                return;
+            }
+            next = ground + new Vector3(0f, baseOffset, 0f);
+        }
         Transform.Position = next;
         Vector3 moved = next - pos;
         Velocity = moved / dt;

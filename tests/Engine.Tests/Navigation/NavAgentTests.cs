@@ -68,7 +68,7 @@ public class NavAgentTests
     }
 
     [Fact]
-    public void The_agent_slides_along_the_border_and_never_leaves_the_walkable_ground()
+    public void The_agent_turns_the_corner_of_an_L_and_never_leaves_the_walkable_ground()
     {
         // An L: a strip along x and a strip along z. The straight line from one end to the other cuts the corner.
         var scene = NewScene();
@@ -78,17 +78,14 @@ public class NavAgentTests
         var run = new SceneRunner(scene, Dt);
         var goal = new Vector3(9, 0, 9);
         agent.SetDestination(goal);
+        Assert.InRange(agent.CornerCount, 2, 3); // bends at cell centres by the inner corner (8, 2), then the goal
         bool left = false;
-        bool slid = false;
         for (int i = 0; i < 500 && Vector3.Distance(agent.Position, goal) >= 0.05f; i++)
         {
             run.Frame();
-            var p = agent.Position;
-            if (!NavArea.IsWalkable(scene, p)) left = true;
-            if (p.X < 8f && MathF.Abs(p.Z - 2f) < 1e-4f) slid = true; // riding the strip's far edge
+            if (!NavArea.IsWalkable(scene, agent.Position)) left = true;
         }
         Assert.False(left);
-        Assert.True(slid);
         Assert.True(Vector3.Distance(agent.Position, goal) < 0.05f);
     }
 
