@@ -15,7 +15,8 @@ public class RobotLevelTests
     public void Every_robot_of_a_shipped_level_delivers_within_five_game_minutes(int level)
     {
         var library = GameContent.Load();
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        // The works the robots feed open along the level's chain: start with it bought.
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var run = new SceneRunner(scene, 0.02f);
