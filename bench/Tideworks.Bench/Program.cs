@@ -7,11 +7,17 @@ public static class Program
     // dotnet run -c Release --project bench/Tideworks.Bench -- --filter '*'
     // dotnet run -c Release --project bench/Tideworks.Bench -- alloc-probe [frames]
     // dotnet run -c Release --project bench/Tideworks.Bench -- prefs-writes [writes] [--dir FOLDER]
+    // dotnet run -c Release --project bench/Tideworks.Bench -- station-payments
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "prefs-writes")
         {
             PrefsWriteBench.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "station-payments")
+        {
+            StationPaymentBench.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "alloc-probe")

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tideworks.Engine;
 
 namespace Tideworks.Game.Tests;
@@ -39,6 +38,4 @@ public sealed class UpgradeRig
     }
 
     public void Announce(int value) => Channel.RaiseObjectChange((UpgradeData.UPGRADETYPE)value);
-
-    public static Vector3 One => Vector3.One;
 }

@@ -63,7 +63,10 @@ public sealed partial class GameManager : Component, IContentCheck
         for (int i = 0; i < unlockAreas.Length; i++)
         {
             var area = unlockAreas[i];
-            if (area.IsAlive() && SaveSystem.CheckProgress(area.saveKey) != UnlockArea.KeyNever) area.SceneObject.SetActive(true);
+            // One that was active in the level has restored itself already; switching it on again would
+            // offer a bought area for sale a second time.
+            if (area.IsAlive() && !area.IsRestored && SaveSystem.CheckProgress(area.saveKey) != UnlockArea.KeyNever)
+                area.SceneObject.SetActive(true);
         }
     }
 

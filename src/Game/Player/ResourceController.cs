@@ -82,6 +82,8 @@ public sealed class ResourceController : Component, IContentCheck
     {
         currentResourceCounts[id] += 1;
         SaveSystem.SaveProgress(ResourceData.TypeName(id), currentResourceCounts[id]);
+        // A raw counter hidden at start (nothing carried) shows again with the first piece.
+        if (currentResourceCounts[id] == 1) _dynamicUIController.OpenResourceUI(id);
         _dynamicUIController.UpdateResourceUI(id, currentResourceCounts[id]);
         Scene.Services.Sounds.Play(SoundCue.Pickup);
     }
@@ -101,6 +103,10 @@ public sealed class ResourceController : Component, IContentCheck
         if (taker is null) return;
         if (!isWorking)
         {
+            // The last visit ended without a leave (its station unlocked and went): its lid closes now.
+            if (isOpen && currentResourceTaker is not null && LidOf(currentResourceTaker) is { } oldLid)
+                ResourceTaker.FireCaps(oldLid, ResourceTaker.NoModeCloseCaps);
+            isOpen = false;
             currentResourceTaker = taker;
             isWaited = false;
             isWorking = true;
@@ -148,8 +154,14 @@ public sealed class ResourceController : Component, IContentCheck
     /// while a visit may be under way, and routines outlive a disabled component) and the station is
     /// still there.
     /// </summary>
-    private bool MayPay(ResourceTaker station) =>
-        IsActiveAndEnabled && station.IsAlive() && station.SceneObject.ActiveInHierarchy;
+    private bool MayPay(ResourceTaker station)
+    {
+        if (!IsActiveAndEnabled) return false;
+        if (station.IsAlive() && station.SceneObject.ActiveInHierarchy) return true;
+        // A station that went sends no leave: its visit is over, and the next station entered starts one.
+        isWorking = false;
+        return false;
+    }
 
     /// <summary>
     /// One pass over the resource types from <see cref="checkId"/> on, paying each into the

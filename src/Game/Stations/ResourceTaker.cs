@@ -41,6 +41,7 @@ public class ResourceTaker : Component
 
     // Pieces already faded in the current fade-out, so that a piece listed twice fades once.
     private readonly HashSet<Resource> _fading = new();
+    private readonly List<Collider> _colliders = new();
 
     public virtual void InitializeUI() { }
 
@@ -241,9 +242,27 @@ public class ResourceTaker : Component
         {
             var piece = collecteds[i];
             if (!piece.IsAlive() || !_fading.Add(piece)) continue;
+            // A consumed piece no longer takes part in physics: it shrinks where it is, and its
+            // shrinking shape is not rebuilt in every physics step.
+            var body = piece.GetComponent<Rigidbody>();
+            if (body is not null) body.IsKinematic = true;
+            _colliders.Clear();
+            piece.SceneObject.GetComponentsInChildren(_colliders, includeInactive: true);
+            for (int c = 0; c < _colliders.Count; c++) _colliders[c].Enabled = false;
             piece.FadeUp();
         }
         _fading.Clear();
+        collecteds.Clear();
+    }
+
+    /// <summary>Lets go of the collected pieces without fading them (another consumer may take them) and empties the list.</summary>
+    protected void ReleaseCollected(List<Resource> collecteds)
+    {
+        for (int i = 0; i < collecteds.Count; i++)
+        {
+            var piece = collecteds[i];
+            if (piece.IsAlive()) piece.Release(this);
+        }
         collecteds.Clear();
     }
 

@@ -43,15 +43,19 @@ public class UnlockArea : ResourceTaker, IContentCheck
 
     public override SceneObject? CarriedDeliveryCaps => Caps;
 
+    /// <summary>The area was bought before and restored its unlock on creation; it stays hidden.</summary>
+    public bool IsRestored { get; private set; }
+
     protected override void Awake()
     {
         if (SaveSystem.CheckProgress(saveKey) != KeyBought) return;
+        IsRestored = true;
         // Bought before: the unlocked state without payment, camera shots or their reveals.
         for (int i = 0; i < UnlockObjects.Length; i++)
         {
             var entry = UnlockObjects[i];
             if (!entry.IsAlive()) continue;
-            var onBoarding = OnBoardingOf(entry);
+            var onBoarding = entry.GetComponent<OnBoarding>();
             if (onBoarding is not null) onBoarding.Enabled = false;
             entry.SetActive(true);
         }
@@ -100,6 +104,12 @@ public class UnlockArea : ResourceTaker, IContentCheck
         SaveSystem.SaveProgress(saveKey, KeyBought);
     }
 
+    protected override void OnDisable()
+    {
+        // Gone (its "Disappear" hides it) or switched off: pieces it kept without fading them are free again.
+        ReleaseCollected(Collecteds);
+    }
+
     protected override void OnTriggerEnter(Collider other) => TakePushedPiece(other, Collecteds, Rules);
 
     protected override void OnTriggerExit(Collider other) => CollectorLeft(other, Collecteds, Caps);
@@ -120,20 +130,6 @@ public class UnlockArea : ResourceTaker, IContentCheck
         var resources = player!.SceneObject.GetComponent<ResourceController>();
         if (resources is not null) resources.isWorking = false;
     }
-
-    /// <summary>The onboarding step on an unlock object.</summary>
-    internal static Component? OnBoardingOf(SceneObject entry)
-    {
-        var components = entry.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i].GetType().Name == OnBoardingType) return components[i];
-        }
-        return null;
-    }
-
-    // The scene-scripting step that shows an unlock with a camera shot.
-    private const string OnBoardingType = "OnBoarding";
 
     public void CheckContent(ContentCheck check)
     {
@@ -159,23 +155,25 @@ public class UnlockArea : ResourceTaker, IContentCheck
         else if (Caps.GetComponent<Animator>() is null) check.Fail(nameof(Caps), $"the lid '{Caps.Name}' has no Animator for its triggers");
         if (SceneObject.GetComponent<Animator>() is null) check.Fail("", $"the area needs an Animator on its own object for \"{Disappear}\"");
         if (ResourceTargetPoint is null) check.Fail(nameof(ResourceTargetPoint), "the flight target of carried pieces is not set");
-        CheckList(check, nameof(UnlockObjects), UnlockObjects);
+        CheckList(check, nameof(UnlockObjects), UnlockObjects, onBoarding: true);
         CheckList(check, nameof(DeactivateObjects), DeactivateObjects);
         if (check.IsTemplate) return;
         if (string.IsNullOrEmpty(saveKey)) check.Fail(nameof(saveKey), "the save key is empty; every area needs its own");
         else check.Unique("save key", saveKey, nameof(saveKey));
         var managers = check.FindAll<GameManager>();
         if (managers.Count == 1 && Array.IndexOf(managers[0].unlockAreas, this) < 0)
-            check.Fail("", $"the area '{SceneObject.Name}' is not listed in the GameManager's unlockAreas, so a saved unlock is not restored");
+            check.Fail(nameof(saveKey), $"the area '{SceneObject.Name}' is not listed in the GameManager's unlockAreas, so a saved unlock is not restored");
     }
 
-    private void CheckList(ContentCheck check, string field, SceneObject[] objects)
+    private void CheckList(ContentCheck check, string field, SceneObject[] objects, bool onBoarding = false)
     {
         if (objects is null) return;
         for (int i = 0; i < objects.Length; i++)
         {
             if (objects[i] is null) check.Fail($"{field}[{i}]", "the entry is empty");
             else if (objects[i] == SceneObject) check.Fail($"{field}[{i}]", "the area cannot list itself");
+            else if (onBoarding && objects[i].GetComponent<OnBoarding>() is null)
+                check.Fail(field, $"entry {i}, '{objects[i].Name}', has no OnBoarding: a restored area could not switch it on without its onboarding, and a fresh unlock would show nothing");
         }
     }
 }

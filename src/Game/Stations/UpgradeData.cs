@@ -3,7 +3,7 @@ using Tideworks.Engine;
 namespace Tideworks.Game;
 
 /// <summary>One upgrade on sale at an upgrade station: its type, save key, cost set and icon.</summary>
-public sealed class UpgradeData : DataAsset
+public sealed class UpgradeData : DataAsset, IContentCheck
 {
     /// <summary>Player upgrade types, in the order an upgrade station sells them.</summary>
     public enum UPGRADETYPE : int
@@ -37,4 +37,10 @@ public sealed class UpgradeData : DataAsset
             upgradeCosts = costs,
             upgradeIcon = icon,
         };
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (string.IsNullOrEmpty(description)) check.Fail(nameof(description), "the upgrade has no description, which is the key its bought flag is saved under");
+        CostSets.Check(check, nameof(upgradeCosts), upgradeCosts);
+    }
 }

@@ -258,6 +258,18 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_disabled_component_on_an_active_object_starts_routines_that_end_with_the_object()
+    {
+        var (scene, h) = Make();
+        h.Enabled = false;
+        var r = h.StartCoroutine(Counting(h, "d", null, null));
+        scene.Step(0.1f);
+        Assert.Contains("d1@1", h.Notes);
+        h.SceneObject.SetActive(false);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
     public void Starting_a_routine_on_an_inactive_object_is_refused()
     {
         var (_, h) = Make();
