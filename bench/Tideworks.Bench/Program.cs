@@ -8,6 +8,7 @@ public static class Program
     // dotnet run -c Release --project bench/Tideworks.Bench -- alloc-probe [frames]
     // dotnet run -c Release --project bench/Tideworks.Bench -- prefs-writes [writes] [--dir FOLDER]
     // dotnet run -c Release --project bench/Tideworks.Bench -- station-payments
+    // dotnet run -c Release --project bench/Tideworks.Bench -- works-probe [frames]
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "prefs-writes")
@@ -18,6 +19,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "station-payments")
         {
             StationPaymentBench.Run(args);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "works-probe")
+        {
+            WorksProbe.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "alloc-probe")

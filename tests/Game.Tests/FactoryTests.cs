@@ -110,7 +110,9 @@ public class FactoryTests
         Assert.Equal(0f, factory.currentLoad);
         Assert.False(pyramid.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.Null(pyramid.Transform.Parent);
-        Assert.True(Vector3.Distance(factory.Intake(), pyramid.Transform.Position) < 0.5f);
+        // The factory's belt carries it to the stop at the end of the apron, where it stays, loose.
+        Assert.True(Vector3.Distance(factory.Intake(), pyramid.Transform.Position) < 1.4f);
+        Assert.False(pyramid.IsClaimed);
         Assert.Equal(0, Enters(factory));
     }
 
@@ -128,14 +130,18 @@ public class FactoryTests
     }
 
     [Fact]
-    public void Speed_upgrades_make_the_arm_play_one_faster_each()
+    public void Speed_upgrades_make_the_arm_play_one_faster_and_the_factorys_belt_run_two_faster_each()
     {
         var (world, factory) = Setup();
         using var _ = world;
         Assert.Same(Arm(factory), factory.animator);
+        var belt = factory.linearConveyor!;
+        Assert.True(belt.isFactoryConveyor);
+        float before = belt.speed;
         factory.UpgradeSpeed();
         factory.UpgradeSpeed();
         Assert.Equal(3f, Arm(factory).speed);
+        Assert.Equal(before + 4f, belt.speed);
     }
 
     /// <summary>The arm's clips fire each event once per trip, in order, whatever the frame rate and the arm's speed.</summary>
@@ -173,6 +179,74 @@ public class FactoryTests
         Assert.Empty(factory.Stacker.StackedResources);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_piece_destroyed_on_the_tray_is_skipped_and_the_others_still_fall_in(int destroyed)
+    {
+        var (world, factory) = Setup();
+        using var _ = world;
+        factory.MaxLoadCapacity = 3;
+        factory.currentLoad = 1;
+        for (int i = 0; i < 3; i++) world.AddPiece(Box, Intake(factory, i));
+        world.Frames(2);
+        ArmTrigger(factory).ArmMoveAtPosition();
+        Assert.Equal(3, factory.LoadedObjects.Count);
+        var doomed = factory.LoadedObjects[destroyed];
+        var log = Arm(factory).SceneObject.AddComponent<ArmEventLog>();
+        Assert.True(world.Runner.Until(() => log.Events.Count == 1, 5f));
+        // Destroyed while it moves to the mouth (0.05 s moves, 0.1 s apart): its completion never comes.
+        world.Frames(destroyed == 0 ? 1 : 6);
+        Assert.True(doomed.IsAlive() && doomed.Transform.Parent is not null);
+        world.Scene.DestroyImmediate(doomed);
+        Assert.True(world.Runner.Until(() => Arm(factory).IsInState("Free"), 8f));
+        world.Seconds(1.5f);
+        Assert.Equal(2, factory.StackZone.StackedResources.Count);
+        Assert.Equal(0f, factory.currentLoad);
+    }
+
+    /// <summary>Keeps a factory's queue supplied: a new piece on the apron whenever fewer than four wait (every physics step, so the same at any frame rate).</summary>
+    private sealed class Refill : Component
+    {
+        public Factory Factory = null!;
+        public GameWorld World = null!;
+        public int Added;
+        protected override void FixedUpdate()
+        {
+            if (Factory.ResourcesInRange.Count >= 4 || Added - Factory.StackZone.StackedResources.Count > 10) return;
+            World.AddPiece(Box, Factory.Intake() + new Vector3(0, 0.6f, 0.4f));
+            Added++;
+        }
+    }
+
+    /// <summary>
+    /// An arm kept busy makes the same number of products a minute at any frame rate: within one at
+    /// its start values; fully upgraded (faster trips of three pieces each) within 4 %, the
+    /// trips' events and their routine being stepped per frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(3, 2, 6)]
+    public void A_busy_factory_makes_as_many_products_a_minute_at_30_60_and_144_frames_a_second(int capacity, int speedUps, int within)
+    {
+        var made = new List<int>();
+        foreach (float frame in new[] { 1f / 30, 1f / 60, 1f / 144 })
+        {
+            var (world, factory) = Setup(new WorldOptions { FrameTime = frame });
+            using var _ = world;
+            factory.MaxLoadCapacity = capacity;
+            for (int i = 0; i < speedUps; i++) factory.UpgradeSpeed();
+            var refill = new SceneObject("Refill").AddComponent<Refill>();
+            refill.Factory = factory;
+            refill.World = world;
+            world.Scene.Add(refill.SceneObject);
+            world.Seconds(60f);
+            made.Add(factory.StackZone.StackedResources.Count);
+        }
+        Assert.True(made.Max() - made.Min() <= within, string.Join(", ", made));
+        Assert.True(made.Min() >= 15 * capacity, string.Join(", ", made));
+    }
+
     [Fact]
     public void A_product_coming_back_into_the_catch_area_is_not_stacked_twice()
     {
@@ -189,6 +263,25 @@ public class FactoryTests
         world.Frames(2);
         Assert.Single(factory.StackZone.StackedResources);
         Assert.Equal(1, factory.StackZone.currentColumn);
+    }
+
+    [Fact]
+    public void The_player_passing_the_catch_area_sends_the_next_product_up_a_layer()
+    {
+        var (world, factory) = Setup();
+        using var _ = world;
+        for (int i = 0; i < 2; i++) factory.ChangeResource();
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 2, 3f));
+        world.PlacePlayer(factory.SceneObject.Transform.Find("Catch Area")!.Position);
+        world.Frames(3);
+        Assert.Equal(1, factory.StackZone.currentY);
+        world.PlacePlayer(Vector3.Zero);
+        world.Frames(3);
+        factory.ChangeResource();
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 3, 3f));
+        world.Seconds(1.2f);
+        // Third place of the grid, one layer (0.5) up: under the pile's parent at (row 1, 0.5, column 3).
+        Assert.True(Vector3.Distance(new Vector3(1, 0.5f, 3), factory.StackZone.StackedResources[2].Transform.LocalPosition) < 1e-3f);
     }
 
     [Fact]
@@ -278,6 +371,38 @@ public class FactoryTests
         world.AddPiece(Box, factory.inputPos.Position + Vector3.UnitY * 0.2f);
         world.Seconds(2f);
         Assert.Single(factory.StackZone.StackedResources);
+    }
+
+    /// <summary>
+    /// Carried delivery from the source: a respawn point on a belt that leads to the factory (the belt
+    /// carries each piece off, so a new one appears 5 s later) feeds the factory; the player takes the
+    /// products from the pile and carries them, each counted and saved.
+    /// </summary>
+    [Fact]
+    public void Mode_2_a_respawn_points_pieces_go_through_the_factory_to_the_player()
+    {
+        var world = Works.World();
+        using var _ = world;
+        var factory = world.AddFactory(At);
+        // A 12-long belt ending at the factory's own belt, carrying toward it (+z) at 1 unit a second.
+        var belt = world.Scene.Instantiate(Works.Template("linear_belt"), factory.Transform.TransformPoint(new Vector3(0, 0, -10.45f)), Space.Euler(0, 90, 0));
+        var conveyor = belt.GetComponent<LinearConveyor>()!;
+        conveyor.speed = 1f;
+        world.Manager.MainConveyor = conveyor;
+        world.Frames(1);
+        var spawner = world.AddBoxSpawner(factory.Transform.TransformPoint(new Vector3(0, 0.37f, -7.5f)));
+        var puff = spawner.GetComponentInChildren<ParticleEffect>()!;
+        world.Seconds(17f);
+        int spawned = 1 + puff.PlayCount;
+        Assert.InRange(spawned, 3, 4);
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == spawned && factory.currentLoad == 0, 8f));
+        world.Seconds(1.2f);
+        world.PlacePlayer(factory.StackZone.Transform.Position);
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 0, 3f));
+        world.Frames(2);
+        Assert.InRange(world.Resources.currentResourceCounts[3], spawned, spawned + 1);
+        Assert.Equal(world.Resources.currentResourceCounts[3], world.Prefs.GetInt("BOXPRODUCT"));
+        Assert.Equal(world.Resources.currentResourceCounts[3].ToString(), world.Counter(3).countText.text);
     }
 
     /// <summary>Carried delivery end to end: raw pieces dropped into the intake (as a spawner or belt brings them) come out as products the player carries, counted and saved.</summary>

@@ -111,6 +111,24 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void Switching_a_respawn_point_off_drops_its_pending_respawns()
+    {
+        using var world = new GameWorld();
+        var spawner = world.Spawner(Spot);
+        var piece = world.Piece(Spot + new Vector3(0, 0.25f, 0));
+        world.Frames(2);
+        piece.MoveTo(Away);
+        world.Seconds(1f);
+        Assert.Equal(1, spawner.PendingRuns);
+        spawner.SceneObject.SetActive(false);
+        spawner.SceneObject.SetActive(true);
+        Assert.Equal(0, spawner.PendingRuns);
+        world.Seconds(6f);
+        Assert.Single(world.Pieces());
+        Assert.Equal(0, spawner.puff.PlayCount);
+    }
+
+    [Fact]
     public void The_quest_pointer_aims_at_the_last_spawner_enabled_and_moves_to_the_main_belt_once_per_spawner_touched()
     {
         using var world = new GameWorld(new WorldOptions { PlayerPosition = new Vector3(0, 0, -8) });
@@ -261,6 +279,18 @@ public class SpawnerTests
         grid.check = false;
         world.Seconds(10f);
         Assert.Equal(8, world.Pieces().Count); // deactivating stopped the cycle for good
+    }
+
+    [Fact]
+    public void A_spacing_below_one_skips_the_refill_instead_of_never_ending_it()
+    {
+        using var world = new GameWorld();
+        var grid = Grid(world, Vector3.Zero, 2, 2, 0, spawnTime: 3);
+        world.Seconds(1f);
+        Assert.Empty(world.Pieces());
+        grid.SpaceBetween = 2;
+        world.Seconds(3f);
+        Assert.Equal(4, world.Pieces().Count);
     }
 
     [Fact]

@@ -128,6 +128,25 @@ public class WaterTests
         Assert.InRange(world.Scene.Time.TimeSinceStart - claimedAt, delay - 0.01f, delay + 0.05f);
     }
 
+    [Fact]
+    public void A_piece_another_consumer_has_taken_is_left_to_it_by_the_water_and_the_destroyer()
+    {
+        using var world = new GameWorld(new WorldOptions { IslandHalfSize = 0f });
+        var water = Water(world, 2);
+        var block = world.Scene.CreateObject("Destroyer");
+        block.Transform.Position = new Vector3(0, -1.25f, 0);
+        block.AddComponent<BoxCollider>().size = new Vector3(3, 1, 3);
+        block.AddComponent<ResourceDestroyer>();
+        var piece = world.Piece(new Vector3(0, 0.4f, 0));
+        var station = new object(); // a factory mouth, a pile or a station that has it in hand
+        Assert.True(piece.TryClaim(station));
+        world.Seconds(3f);
+        Assert.True(piece.IsAlive());
+        Assert.Same(station, piece.Consumer);
+        Assert.Equal(0, Effect(water, 0).PlayCount);
+        Assert.Equal(0, world.Scene.Services.Haptics.CountOf(HapticPreset.LightImpact));
+    }
+
     // ---- floating ----
 
     private static WaterSurface Sea(GameWorld world, bool waves)

@@ -66,6 +66,16 @@ internal static class Works
     public static Resource AddPiece(this GameWorld world, ResourceData.RESORCETYPE type, Vector3 position) =>
         world.Scene.Instantiate(Template(PieceTemplates[(int)type]), position, Quaternion.Identity).GetComponent<Resource>()!;
 
+    /// <summary>A shipped respawn point for boxes at <paramref name="position"/> (the piece's centre), holding its first box.</summary>
+    public static ResourceSpawner AddBoxSpawner(this GameWorld world, Vector3 position)
+    {
+        var obj = world.Scene.Instantiate(Template("respawn_point"), position, Quaternion.Identity);
+        var spawner = obj.GetComponent<ResourceSpawner>()!;
+        spawner.prefab = Template("box_resource");
+        world.AddPiece(ResourceData.RESORCETYPE.BOXRESOURCE, position);
+        return spawner;
+    }
+
     /// <summary>The world position of the middle of a factory's intake area, on the ground.</summary>
     public static Vector3 Intake(this Factory factory) => factory.Transform.TransformPoint(new Vector3(0, 0.3f, -3.1f));
 

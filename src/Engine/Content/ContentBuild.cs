@@ -151,6 +151,7 @@ internal sealed partial class ContentBuild
         // Values may create assets and templates, whose values are queued behind: run to the end.
         for (int i = 0; i < _pending.Count; i++) Apply(_pending[i]);
         _pending.Clear();
+        RunBuildSteps();
         RunChecks();
     }
 

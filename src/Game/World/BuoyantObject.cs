@@ -48,7 +48,7 @@ public sealed class BuoyantObject : Component, IContentCheck, IDrawGizmos
             steepness = water.Steepness;
             wavelength = water.Wavelength;
             speed = water.Speed;
-            directions = water.Directions;
+            directions = (float[])water.Directions.Clone();
             waveHeight = water.WaveHeight;
         }
         rb = GetComponent<Rigidbody>()!;

@@ -53,6 +53,8 @@ public sealed class Factory : Component, IContentCheck
 
     private static readonly WaitForSeconds DropWait = new(DropInterval);
     private readonly List<Collider> _colliders = new(4);
+    private readonly List<SceneObject> _falling = new(4);
+    private Action? _fallNext;
 
     /// <summary>The output pile (the first <see cref="StackZone"/> below the factory).</summary>
     public StackZone StackZone => _stackZone;
@@ -137,14 +139,29 @@ public sealed class Factory : Component, IContentCheck
             var obj = loadedObjects[i];
             if (obj.IsAlive())
             {
-                var piece = obj;
-                obj.Transform.TweenMove(inputPos.Position, DropMoveTime).OnComplete(() => Fall(piece));
+                // Drops finish in the order they start (same length, started 0.1 s apart): one cached completion serves them all.
+                _falling.Add(obj);
+                _fallNext ??= FallNext;
+                obj.Transform.TweenMove(inputPos.Position, DropMoveTime).OnComplete(_fallNext);
             }
             yield return DropWait;
         }
         loadedObjects.Clear();
         stacker.StackedResources.Clear();
         FactoryAnimator.SetTrigger(ArmExit);
+    }
+
+    private void FallNext()
+    {
+        // A piece destroyed on the way lost its completion with its tween: it is skipped here.
+        while (_falling.Count > 0)
+        {
+            var piece = _falling[0];
+            _falling.RemoveAt(0);
+            if (!piece.IsAlive()) continue;
+            Fall(piece);
+            return;
+        }
     }
 
     private void Fall(SceneObject piece)
@@ -206,10 +223,4 @@ public sealed class Factory : Component, IContentCheck
         if (SceneObject.GetComponent<Rigidbody>() is not null)
             check.Fail("", "a factory's object must not carry a body: its mouth's and catch area's events would reach the intake");
     }
-}
-
-/// <summary>Until the belts land: the factory's call compiles against the conveyor's speed change.</summary>
-internal static class PendingConveyorSpeed
-{
-    public static void ChangeSpeed(this LinearConveyor conveyor, float speed) { _ = conveyor; _ = speed; }
 }

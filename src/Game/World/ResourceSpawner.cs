@@ -1,4 +1,3 @@
-using System.Collections;
 using Tideworks.Engine;
 
 namespace Tideworks.Game;
@@ -13,6 +12,8 @@ public sealed class ResourceSpawner : Component, IContentCheck
 {
     /// <summary>Logged when something collides with a solid collider on the spawner.</summary>
     public const string CollisionLine = "collision m\uFFFD?";
+    // Frame times are sums of float steps: a wait that is due within this is due now.
+    private const float TimeSlack = 1e-4f;
 
     /// <summary>Seconds between the spawner becoming empty and the respawn check.</summary>
     [ContentRange(0, 1e6)] public int SpawnTime = 5;
@@ -26,10 +27,15 @@ public sealed class ResourceSpawner : Component, IContentCheck
     /// <summary>Played at each respawn.</summary>
     public ParticleEffect puff = null!;
 
-    private WaitForSeconds? _wait;
+    // Pending respawn checks, as the scene times they are due; several may wait at once. Kept in a list
+    // rather than one routine each, so that pushing a piece off the spot allocates nothing.
+    private readonly List<float> _due = new(4);
     // The physics step in which the last piece was spawned. Its enter event comes with the next step, so a
-    // run that ends before then (two runs ending in one frame) must not spawn a second piece on top.
+    // check that ends before then (two ending in one frame) must not spawn a second piece on top.
     private long _spawnedInStep = -1;
+
+    /// <summary>Respawn checks waiting for their time.</summary>
+    public int PendingRuns => _due.Count;
 
     /// <summary>True once the player or the tool has entered this spawner.</summary>
     public bool IsWorked => isWorked2;
@@ -61,7 +67,26 @@ public sealed class ResourceSpawner : Component, IContentCheck
     {
         if (!IsMine(other)) return;
         count--;
-        if (count <= 0) StartCoroutine(WaitAndSpawn());
+        if (count <= 0) WaitAndSpawn();
+    }
+
+    /// <summary>Starts a run of the respawn wait; it ends <see cref="SpawnTime"/> seconds from now.</summary>
+    private void WaitAndSpawn() => _due.Add(Time.TimeSinceStart + SpawnTime);
+
+    // A check is a run of the respawn wait: it belongs to the component and ends with it.
+    protected override void OnDisable() => _due.Clear();
+
+    protected override void Update()
+    {
+        if (_due.Count == 0) return;
+        float now = Time.TimeSinceStart;
+        // In the order they were started; each decides on its own at its end.
+        for (int i = 0; i < _due.Count;)
+        {
+            if (now + TimeSlack < _due[i]) { i++; continue; }
+            _due.RemoveAt(i);
+            SpawnIfEmpty();
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision) => Log.Write(CollisionLine);
@@ -69,11 +94,10 @@ public sealed class ResourceSpawner : Component, IContentCheck
     private bool IsMine(Collider other) =>
         other.SceneObject.CompareTag(SceneTags.Resource) && other.GetComponent<Resource>() is { } piece && piece.resourceType == myType;
 
-    private IEnumerator WaitAndSpawn()
+    /// <summary>The end of a respawn wait: spawn a piece with a puff unless one has arrived meanwhile.</summary>
+    private void SpawnIfEmpty()
     {
-        if (_wait is null || _wait.Seconds != SpawnTime) _wait = new WaitForSeconds(SpawnTime);
-        yield return _wait;
-        if (count > 0 || _spawnedInStep == Time.FixedStepCount) yield break;
+        if (count > 0 || _spawnedInStep == Time.FixedStepCount) return;
         if (puff.IsAlive()) puff.Play();
         Scene.Services.Sounds.Play(SoundCue.Puff);
         Instantiate(prefab, Transform.Position, System.Numerics.Quaternion.Identity);

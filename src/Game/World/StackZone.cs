@@ -198,6 +198,8 @@ public sealed class StackZone : Component, IContentCheck
         if (Column < 1) check.Fail(nameof(Column), $"a pile needs at least 1 column, not {Column}");
         if (Row < 1) check.Fail(nameof(Row), $"a pile needs at least 1 row, not {Row}");
         if (StackPos is null) check.Fail(nameof(StackPos), "the pile's parent transform is not set");
+        var trigger = SceneObject.GetComponent<Collider>();
+        if (trigger is null || !trigger.isTrigger) check.Fail("", "a pile needs a trigger collider on its object: the volume the player walks into");
         if (StackedResources is null) { check.Fail(nameof(StackedResources), "must be a list"); return; }
         for (int i = 0; i < StackedResources.Count; i++)
         {

@@ -14,6 +14,7 @@ public sealed class WaterDestroyer : Component, IContentCheck
     /// <summary>Pool of splash effects; each entry carries a particle effect.</summary>
     public SceneObject[] splashEffects = Array.Empty<SceneObject>();
     private int counter;
+    private readonly List<ParticleEffect> _effects = new(4);
 
     /// <summary>The pool cursor.</summary>
     public int Counter => counter;
@@ -53,7 +54,10 @@ public sealed class WaterDestroyer : Component, IContentCheck
             {
                 entry.Transform.Position = position;
                 entry.SetActive(true);
-                entry.GetComponent<ParticleEffect>()?.Play();
+                // The entry's own effect, and any it carries on its children (foam under the spray).
+                entry.GetComponentsInChildren(_effects);
+                for (int i = 0; i < _effects.Count; i++) _effects[i].Play();
+                _effects.Clear();
                 return;
             }
             entry.SetActive(false);

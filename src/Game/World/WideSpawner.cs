@@ -44,20 +44,16 @@ public sealed class WideSpawner : Component, IContentCheck, IDrawGizmos
     {
         while (true)
         {
-            // A spacing below 1 would never leave the grid: that refill is skipped.
-            if (SpaceBetween >= 1)
+            // Bounds and spacing are read at every step; a spacing below 1 would never leave the grid,
+            // so a refill stops (or never starts) while it is below 1.
+            for (int x = -SpawnAreaX; x < SpawnAreaX && SpaceBetween >= 1; x += SpaceBetween)
             {
-                for (int x = -SpawnAreaX; x < SpawnAreaX; x += SpaceBetween)
+                for (int z = -SpawnAreaZ; z < SpawnAreaZ && SpaceBetween >= 1; z += SpaceBetween)
                 {
-                    for (int z = -SpawnAreaZ; z < SpawnAreaZ; z += SpaceBetween)
-                    {
-                        if (SpaceBetween < 1) break;
-                        Vector3 origin = Transform.Position;
-                        var p = new Vector3(origin.X + x, 0f, origin.Z + z);
-                        if (check && Physics.CheckSphere(p, CheckRadius, layer)) continue;
-                        Instantiate(resource, p, Quaternion.Identity, Transform);
-                    }
-                    if (SpaceBetween < 1) break;
+                    Vector3 origin = Transform.Position;
+                    var p = new Vector3(origin.X + x, 0f, origin.Z + z);
+                    if (check && Physics.CheckSphere(p, CheckRadius, layer)) continue;
+                    Instantiate(resource, p, Quaternion.Identity, Transform);
                 }
             }
             if (_wait is null || _wait.Seconds != SpawnTime) _wait = new WaitForSeconds(SpawnTime);
