@@ -26,6 +26,8 @@ public class RobotLevelTests
             if (!station.SceneObject.ActiveInHierarchy)
             {
                 var unlock = scene.FindAll<UnlockArea>().Single(u => u.UnlockObjects.Contains(station.SceneObject));
+                unlock.SceneObject.SetActive(true); // an area the chain has not revealed yet
+                run.Frames(2);
                 Pay(unlock);
                 Assert.True(run.Until(() => station.SceneObject.ActiveInHierarchy, 3f));
                 run.Frames(2);
