@@ -177,6 +177,30 @@ public class TimeAndServicesTests
     }
 
     [Fact]
+    public void The_log_keeps_its_newest_lines_and_a_line_a_frame_allocates_nothing_once_it_exists()
+    {
+        var log = new DebugLog { Capacity = 100 };
+        var texts = new string[250];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "line " + i;
+        log.Write(texts[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < texts.Length; i++) log.Write(texts[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(100, log.Entries.Count);
+        Assert.Equal("line 150", log.Entries[0].Text);
+        Assert.Equal("line 249", log.Entries[99].Text);
+        Assert.Equal(texts[150..], log.Lines);
+        Assert.False(log.Contains("line 149"));
+        Assert.Equal(1, log.Count("line 200"));
+        // Shrinking keeps the newest; clearing empties it.
+        log.Capacity = 10;
+        Assert.Equal(texts[240..], log.Lines);
+        log.Clear();
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void Services_record_what_the_game_asked_for()
     {
         var s = new EngineServices();
