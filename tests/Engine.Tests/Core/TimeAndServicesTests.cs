@@ -201,6 +201,21 @@ public class TimeAndServicesTests
     }
 
     [Fact]
+    public void Haptics_count_every_preset_and_playing_one_allocates_nothing()
+    {
+        var haptics = new Haptics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) haptics.Play(i % 4 == 0 ? HapticPreset.MediumImpact : HapticPreset.LightImpact);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2_500, haptics.CountOf(HapticPreset.MediumImpact));
+        Assert.Equal(7_500, haptics.CountOf(HapticPreset.LightImpact));
+        Assert.InRange(haptics.Played.Count, 1, 4096);
+        Assert.Equal(HapticPreset.LightImpact, haptics.Played[^1]);
+        haptics.Clear();
+        Assert.Equal(0, haptics.CountOf(HapticPreset.LightImpact));
+    }
+
+    [Fact]
     public void Services_record_what_the_game_asked_for()
     {
         var s = new EngineServices();
