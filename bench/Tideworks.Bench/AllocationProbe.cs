@@ -19,7 +19,7 @@ namespace Tideworks.Bench;
 /// </list>
 /// Each line also gives the frames that spawn nothing (no object instantiated or destroyed) and what
 /// those allocate: walk, menu and the quiet frames of works must be 0; swim shows what the chase costs.
-/// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass; to narrow one down, put
+/// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass (PROBE_RUN=works runs one way only); to narrow one down, put
 /// temporary <c>FrameProbe?.Invoke("T:name")</c> marks into the engine: each prints what was allocated
 /// since the mark before it.
 /// </summary>
@@ -33,16 +33,18 @@ internal static class AllocationProbe
     }
 
     private static readonly bool Verbose = Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1";
+    /// <summary>PROBE_RUN=walk|swim|menu|works runs only that way of playing.</summary>
+    private static readonly string? Only = Environment.GetEnvironmentVariable("PROBE_RUN");
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
         for (int level = 0; level < 3; level++)
         {
-            Probe(level, "walk", frames, null);
-            Probe(level, "swim", frames, Swim);
-            Probe(level, "menu", frames, Menu);
-            Probe(level, "works", frames, null, production: true);
+            if (Only is null || Only == "walk") Probe(level, "walk", frames, null);
+            if (Only is null || Only == "swim") Probe(level, "swim", frames, Swim);
+            if (Only is null || Only == "menu") Probe(level, "menu", frames, Menu);
+            if (Only is null || Only == "works") Probe(level, "works", frames, null, production: true);
         }
     }
 
@@ -94,6 +96,7 @@ internal static class AllocationProbe
             for (int i = 0; i < frames; i++)
             {
                 long churn = scene.InstantiatedCount + scene.DestroyedCount;
+                long fixedBefore = s.Fixed, animationBefore = s.Animation, restBefore = s.Rest;
                 long t0 = Stopwatch.GetTimestamp();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 s.Mark = start;
@@ -110,7 +113,7 @@ internal static class AllocationProbe
                     s.QuietMax = Math.Max(s.QuietMax, end - start);
                 }
                 if (pass == 1 && end - start > 0 && Verbose)
-                    Console.WriteLine($"    frame {i}: {end - start} B{(quiet ? " (spawns nothing)" : "")}, player at {drive.Player.Position}");
+                    Console.WriteLine($"    frame {i}: {end - start} B{(quiet ? " (spawns nothing)" : "")} (to physics {s.Fixed - fixedBefore}, to animation {s.Animation - animationBefore}, rest {s.Rest - restBefore}), player at {drive.Player.Position}");
                 start = GC.GetAllocatedBytesForCurrentThread();
                 gather.Collect(scene);
                 UIDrawList.Build(scene, ui);
