@@ -283,32 +283,49 @@ public sealed class RouteBot
         return best;
     }
 
-    /// <summary>Gets behind the piece (seen from the goal) and walks through it toward the goal, so the tool in front of the player carries it along.</summary>
+    /// <summary>
+    /// Puts the collecting tool (held ahead and to the right of the player) behind the piece, seen
+    /// from the goal, and walks on toward the goal so the tool carries the piece along, correcting
+    /// sideways to keep the tool on the line through the piece.
+    /// </summary>
     private Vector2 PushToward(Scene scene, Transform player, Vector3 piece, Vector3 goal)
     {
         Vector2 p = Flat(player.Position), q = Flat(piece), g = Flat(goal);
         Vector2 u = g - q;
         if (u.LengthSquared() < 1e-6f) return Vector2.Zero;
         u = Vector2.Normalize(u);
-        Vector2 rel = p - q;
-        float along = Vector2.Dot(rel, u);           // < 0: behind the piece
-        float side = rel.X * u.Y - rel.Y * u.X;      // distance off the push line
-        Vector2 perp = new(u.Y, -u.X);
-        if (along > -0.6f)
+        Vector2 right = new(u.Y, -u.X);
+        Vector2 tool = ToolOffset(player);
+        // Where the player stands when the tool's front is just behind the piece, facing the goal.
+        Vector2 spot = q - u * (tool.Y + 0.45f) - right * tool.X;
+        Vector2 rel = p - spot;
+        float along = Vector2.Dot(rel, u), side = Vector2.Dot(rel, right);
+        bool lined = MathF.Abs(side) < 0.35f && along < 0.6f && along > -1.5f;
+        if (!lined)
         {
-            // In front of or beside the piece: go round it to a point behind, on the player's side.
-            float s = side >= 0 ? 1f : -1f;
-            Vector2 wp = along > -0.2f ? q + perp * (1.6f * s) - u * 0.4f : q - u * 1.4f;
-            return Steer(scene, player, new Vector3(wp.X, 0, wp.Y), 0.2f);
+            // Go round the piece when it is between the player and the spot.
+            float ahead = Vector2.Dot(p - q, u);
+            Vector2 wp = spot;
+            if (ahead > -0.4f)
+            {
+                float s = Vector2.Dot(p - q, right) >= 0 ? 1f : -1f;
+                wp = q + right * (1.8f * s) - u * (tool.Y * 0.5f);
+                if (Vector2.Distance(p, wp) < 0.4f) wp = spot;
+            }
+            return Steer(scene, player, new Vector3(wp.X, 0, wp.Y), 0.15f);
         }
-        if (MathF.Abs(side) > 0.5f)
-        {
-            Vector2 wp = q - u * 1.4f;
-            return Steer(scene, player, new Vector3(wp.X, 0, wp.Y), 0.2f);
-        }
-        // Behind and in line: walk through the piece toward the goal.
-        Vector2 aim = q + u * 1.0f + perp * (side * 0.8f);
-        return Steer(scene, player, new Vector3(aim.X, 0, aim.Y), 0.05f);
+        Vector2 dir = Vector2.Normalize(u - right * (side * 1.2f));
+        return Steer(scene, player, new Vector3(p.X + dir.X * 3f, 0, p.Y + dir.Y * 3f), 0.05f);
+    }
+
+    /// <summary>The collecting tool's middle in the player's own frame (x right, y forward), as it is held now.</summary>
+    private static Vector2 ToolOffset(Transform player)
+    {
+        var stick = Tool(player);
+        if (stick is null) return new Vector2(0f, 0.5f);
+        var local = player.InverseTransformPoint(stick.Transform.Position);
+        // The blade reaches about half its length past its middle.
+        return new Vector2(local.X, local.Z + 0.5f);
     }
 
     /// <summary>Walks into the middle of a station and stays, stepping back in when pushed out.</summary>
@@ -358,7 +375,90 @@ public sealed class RouteBot
             _probeFrom = player.Position;
             _probeTime = 0f;
         }
-        return ToStick(mc, dir * mag);
+        return ToStick(mc, Avoid(scene, player, mc, dir, dist) * mag);
+    }
+
+    // Candidate headings, in degrees off the goal's, nearest first; the side that worked last is tried first.
+    private static readonly float[] Turns = { 0f, 20f, 40f, 60f, 80f, 100f, 125f, 150f };
+    private float _lastSide = 1f;
+
+    /// <summary>
+    /// The heading nearest to <paramref name="dir"/> that is free: no solid the player bumps into
+    /// (its own tool aside) within a short look-ahead, and ground (not sea) a step ahead, unless
+    /// the goal itself is that close. Read from the scene with ray casts; the straight heading when all are blocked.
+    /// </summary>
+    private Vector2 Avoid(Scene scene, Transform player, MovementController? mc, Vector2 dir, float dist)
+    {
+        var layers = scene.Layers;
+        int collector = layers.NameToLayer("Collector");
+        var mask = layers.GetCollisionMask(player.SceneObject.Layer);
+        if (collector >= 0) mask = new LayerMask(mask.Value & ~(1 << collector));
+        // The tool bumps into what its own layer meets, but pieces it pushes and the ground it skims are no obstacle.
+        var tool = Tool(player);
+        var toolMask = LayerMask.Nothing;
+        if (tool is not null)
+        {
+            int v = layers.GetCollisionMask(tool.Layer).Value & ~(1 << tool.Layer);
+            foreach (var name in NotObstacles) { int l = layers.NameToLayer(name); if (l >= 0) v &= ~(1 << l); }
+            toolMask = new LayerMask(v);
+        }
+        float look = MathF.Min(dist, 1.6f);
+        for (int i = 0; i < Turns.Length; i++)
+        {
+            for (int k = 0; k < (i == 0 ? 1 : 2); k++)
+            {
+                float side = k == 0 ? _lastSide : -_lastSide;
+                var c = Rotate(dir, Turns[i] * side * Space.Deg2Rad);
+                if (!Free(scene, player, mc, c, look, mask, dist)) continue;
+                if (tool is not null && !ToolFree(scene, player, tool, c, MathF.Min(dist, 1.2f), toolMask)) continue;
+                if (i > 0) _lastSide = side;
+                return c;
+            }
+        }
+        return dir;
+    }
+
+    private static bool Free(Scene scene, Transform player, MovementController? mc, Vector2 c, float look, LayerMask mask, float dist)
+    {
+        Vector3 p = player.Position;
+        var d3 = new Vector3(c.X, 0f, c.Y);
+        var right = new Vector3(c.Y, 0f, -c.X);
+        // Three rays at knee height, across the body's width.
+        for (int j = -1; j <= 1; j++)
+        {
+            Vector3 o = p + new Vector3(0f, 0.5f, 0f) + right * (0.3f * j);
+            if (scene.Physics.Raycast(o, d3, out _, look, mask)) return false;
+        }
+        if (mc is null || dist < 1.4f || mc.isInWater) return true;
+        // Ground a step ahead: the same ray down that tells the player ground from water.
+        Vector3 ahead = p + d3 * 1.2f + new Vector3(0f, 2.5f, 0f);
+        return scene.Physics.Raycast(ahead, -Space.Up, out _, 4f, mc.mask);
+    }
+
+    private static readonly string[] NotObstacles = { "Resource", "Ground", "Player" };
+
+    /// <summary>True when the tool, turned to head along <paramref name="c"/>, meets nothing within <paramref name="look"/>.</summary>
+    private static bool ToolFree(Scene scene, Transform player, SceneObject tool, Vector2 c, float look, LayerMask mask)
+    {
+        // Where the tool's middle will be once the player faces c.
+        Vector3 local = player.InverseTransformPoint(tool.Transform.Position);
+        var d3 = new Vector3(c.X, 0f, c.Y);
+        var right = new Vector3(c.Y, 0f, -c.X);
+        Vector3 at = player.Position + right * local.X + d3 * local.Z;
+        at.Y = player.Position.Y + 0.5f;
+        return !scene.Physics.Raycast(at, d3, out _, look + 0.6f, mask);
+    }
+
+    private static SceneObject? Tool(Transform player)
+    {
+        var rc = player.SceneObject.GetComponent<ResourceController>();
+        return rc?.Stick1 is { ActiveInHierarchy: true } s1 ? s1 : rc?.Stick2 is { ActiveInHierarchy: true } s2 ? s2 : null;
+    }
+
+    private static Vector2 Rotate(Vector2 v, float radians)
+    {
+        float cs = MathF.Cos(radians), sn = MathF.Sin(radians);
+        return new Vector2(v.X * cs - v.Y * sn, v.X * sn + v.Y * cs);
     }
 
     /// <summary>Turns a world direction (x, z) into the stick that moves the player that way, as the camera's heading turns the stick.</summary>
