@@ -399,15 +399,23 @@ public class KeptInstanceTests
         Assert.Equal(0, g.Static[(int)MeshShape.Box].Count);
     }
 
-    /// <summary>A body at rest keeps its shadow without a ray per frame; one that moves casts again.</summary>
+    /// <summary>
+    /// A body at rest keeps its shadow without a ray; a falling one's shadow follows it down onto the
+    /// ground height its first ray found, darkening, without more rays; one moved across the ground
+    /// casts a new ray where it went.
+    /// </summary>
     [Fact]
-    public void A_resting_body_casts_no_shadow_ray_per_frame_and_a_moving_one_does()
+    public void Shadows_cost_a_ray_only_when_a_body_moved_across_the_ground()
     {
         var scene = new Scene();
         var ground = new SceneObject("Ground");
         ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
         scene.Add(ground);
+        var step = new SceneObject("Step");
+        step.Transform.LocalPosition = new Vector3(10, 0.5f, 0);
+        step.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        scene.Add(step);
         Rigidbody Body(Vector3 at)
         {
             var o = new SceneObject("Body");
@@ -425,23 +433,30 @@ public class KeptInstanceTests
         var g = new FrameGather();
         g.Collect(scene);
         Assert.Equal(2, g.ShadowRays);
-        for (int i = 0; i < 5; i++)
+        float Alpha() => InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).Color.A;
+        float first = Alpha();
+        for (int i = 0; i < 20; i++)
         {
             runner.Frame();
             g.Collect(scene);
-            // Only the falling body moved (the other rests, though it is not asleep yet).
-            Assert.Equal(1, g.ShadowRays);
+            Assert.Equal(0, g.ShadowRays);
             Assert.Equal(2, g.Shadows);
         }
+        Assert.True(Alpha() > first + 0.03f, $"shadow alpha {first} → {Alpha()} as the body fell");
         runner.Seconds(3f);
-        Assert.True(falling.IsSleeping);
-        g.Collect(scene);
         g.Collect(scene);
         Assert.Equal(0, g.ShadowRays);
-        Assert.Equal(2, g.Shadows);
         var shadow = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).World.Translation;
         Assert.Equal(3f, shadow.X, 1);
         Assert.InRange(shadow.Y, 0f, 0.1f);
+
+        // Moved over the step: a new ray finds the step's top.
+        falling.Position = new Vector3(10, 1.5f, 0);
+        runner.Frame();
+        g.Collect(scene);
+        Assert.Equal(1, g.ShadowRays);
+        shadow = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).World.Translation;
+        Assert.InRange(shadow.Y, 1f, 1.1f);
     }
 
     [Fact]

@@ -58,7 +58,9 @@ internal static class InstancePacking
 /// <see cref="Static"/> batches, sorted by ground cell (<see cref="StaticCells"/>, for culling), which
 /// are rebuilt only when one of them changes, leaves or a new one joins (<see cref="StaticVersion"/>
 /// counts the rebuilds, so the renderer uploads them only then). <see cref="Opaque"/> holds the rest.
-/// A body's blob shadow is cast again only when the body moved.
+/// A body's blob shadow costs a ray only when the body moved more than a few centimetres across the
+/// ground since the last (or every second or so, as the ground may change); in between it is projected
+/// straight down onto the height that ray found.
 /// </para>
 /// </summary>
 internal sealed class FrameGather
@@ -72,6 +74,8 @@ internal sealed class FrameGather
     public const int ShadowRefreshFrames = 60;
     /// <summary>A body whose shadow is kept has moved less than this (2 mm, squared) since its ray.</summary>
     private const float ShadowMoveSquared = 0.002f * 0.002f;
+    /// <summary>A body that moved less than this (25 cm, squared) across the ground since its ray keeps the ground's height.</summary>
+    private const float GroundReuseSquared = 0.25f * 0.25f;
 
     /// <summary>Opaque instances that moved or changed lately, packed this frame.</summary>
     public readonly InstanceBatch[] Opaque = NewBatches();
@@ -116,8 +120,10 @@ internal sealed class FrameGather
         public bool Lit, Transparent, IsStatic, HasShadow;
         public int Still, Seen;
         public Matrix4x4 Packed, ShadowPacked;
-        public Vector3 ShadowFrom;
+        public Vector3 ShadowFrom, RayFrom;
         public int ShadowFrame;
+        public bool HasGround;
+        public float GroundY;
     }
 
     private static InstanceBatch[] NewBatches()
@@ -216,37 +222,50 @@ internal sealed class FrameGather
     {
         var mr = e.Renderer;
         var tr = mr.Transform;
-        // A body resting awake is still written back by every physics step: what counts is whether it moved.
+        Vector3 scale = tr.LossyScale * mr.size;
+        float radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
+        float half = MathF.Abs(scale.Y) * 0.5f;
         Vector3 at = tr.Position;
-        bool fresh = Caching && e.ShadowFrame != 0 && Vector3.DistanceSquared(at, e.ShadowFrom) < ShadowMoveSquared
-                     && (_frame - e.ShadowFrame) < ShadowRefreshFrames + (slot & 15);
-        if (!fresh)
+        Vector3 from = at + new Vector3(0, -half + 0.1f, 0);
+        bool cached = Caching && e.ShadowFrame != 0 && (_frame - e.ShadowFrame) < ShadowRefreshFrames + (slot & 15);
+        if (cached && Vector3.DistanceSquared(at, e.ShadowFrom) < ShadowMoveSquared)
         {
+            // Not moved: last frame's shadow as it was.
+        }
+        else if (cached && e.HasGround && Flat(at, e.RayFrom) < GroundReuseSquared && from.Y > e.GroundY)
+        {
+            // Moved a little over the same ground: the shadow goes straight down onto the height found last.
             e.ShadowFrom = at;
+            e.HasShadow = MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
+        }
+        else
+        {
+            e.ShadowFrom = e.RayFrom = at;
             e.ShadowFrame = _frame;
-            e.HasShadow = CastShadow(mr, tr, out e.ShadowPacked);
+            ShadowRays++;
+            // The ray starts inside the body's own collider, which a cast from within does not hit.
+            e.HasGround = _scene!.Physics.Raycast(from, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything);
+            e.GroundY = hit.point.Y;
+            e.HasShadow = e.HasGround && MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
         }
         if (!e.HasShadow) return;
         Transparent[(int)MeshShape.Cylinder].Add(e.ShadowPacked);
         Shadows++;
     }
 
-    private bool CastShadow(MeshRenderer mr, Transform tr, out Matrix4x4 packed)
+    private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
+
+    /// <summary>The shadow of a body whose underside is at <paramref name="from"/>, on ground at height <paramref name="groundY"/>.</summary>
+    private static bool MakeShadow(Vector3 from, float groundY, float radius, out Matrix4x4 packed)
     {
         packed = default;
-        ShadowRays++;
-        Vector3 scale = tr.LossyScale * mr.size;
-        float radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
-        float half = MathF.Abs(scale.Y) * 0.5f;
-        Vector3 from = tr.Position + new Vector3(0, -half + 0.1f, 0);
-        if (!_scene!.Physics.Raycast(from, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything)) return false;
-        // The ray starts inside the body's own collider, which a cast from within does not hit.
         // Fainter and wider the higher the body is above the ground.
-        float h = hit.distance;
+        float h = from.Y - groundY;
         float fade = Math.Clamp(1f - h / 6f, 0f, 1f);
         if (fade <= 0.02f) return false;
         float r = radius * (1f + h * 0.15f);
-        Matrix4x4 world = Matrix4x4.CreateScale(r * 2f, 0.02f, r * 2f) * Matrix4x4.CreateTranslation(hit.point + new Vector3(0, 0.03f, 0));
+        var point = new Vector3(from.X, groundY, from.Z);
+        Matrix4x4 world = Matrix4x4.CreateScale(r * 2f, 0.02f, r * 2f) * Matrix4x4.CreateTranslation(point + new Vector3(0, 0.03f, 0));
         packed = InstancePacking.Pack(world, ShadowColor.WithAlpha(ShadowColor.A * fade), lit: false);
         return true;
     }

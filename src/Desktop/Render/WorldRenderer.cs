@@ -16,7 +16,9 @@ internal sealed class DrawStats
     public int Culled;
     /// <summary>Bytes of instance data sent to the GPU this frame.</summary>
     public long UploadBytes;
-    public void Reset() { DrawCalls = 0; Instances = 0; Culled = 0; UploadBytes = 0; }
+    /// <summary>Stopwatch ticks spent in the renderer's own work on instances (culling, copying out), without the GL calls.</summary>
+    public long CullTicks;
+    public void Reset() { DrawCalls = 0; Instances = 0; Culled = 0; UploadBytes = 0; CullTicks = 0; }
 }
 
 /// <summary>The look of the world: sun, ambient, fog and sky colours.</summary>
@@ -59,7 +61,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public bool GpuBuffers { get; set; } = true;
 
     private const int MatrixBytes = 64;
-    private readonly InstanceBuffer[] _static = NewBuffers(), _moving = NewBuffers(), _clear = NewBuffers();
+    // Buffers refilled every frame come in three sets used in turn, so that filling one never waits for
+    // the GPU to finish drawing from it.
+    private const int Sets = 3;
+    private readonly InstanceBuffer[] _static = NewBuffers();
+    private readonly InstanceBuffer[][] _moving = { NewBuffers(), NewBuffers(), NewBuffers() }, _clear = { NewBuffers(), NewBuffers(), NewBuffers() };
+    private int _set;
     private readonly int[] _staticUploaded = new int[FrameGather.ShapeCount];
     private Matrix4x4[] _visible = new Matrix4x4[256];
     private int _instanceLoc, _viewLoc, _projectionLoc;
@@ -149,6 +156,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(FrameGather frame, in ViewCamera view, float time)
     {
         Stats.Reset();
+        _set = (_set + 1) % Sets;
         SetLighting(_instancedShader, _instancedUniforms, view);
         SetLighting(_singleShader, _singleUniforms, view);
         SetLighting(_waterShader, _waterUniforms, view);
@@ -159,7 +167,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             BeginInstanced();
             for (int s = 0; s < FrameGather.ShapeCount; s++) DrawStatic(s, frame, frustum);
-            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Opaque[s], _moving[s], frustum);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Opaque[s], _moving[_set][s], frustum);
             EndInstanced();
         }
         else
@@ -175,7 +183,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (buffers)
         {
             BeginInstanced();
-            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Transparent[s], _clear[s], frustum);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Transparent[s], _clear[_set][s], frustum);
             EndInstanced();
         }
         else
@@ -241,6 +249,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawCulled(int shape, InstanceBatch batch, InstanceBuffer buffer, in Frustum frustum)
     {
         if (batch.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var items = batch.Items;
         var visible = Staging(batch.Count);
         int n = 0;
@@ -250,6 +259,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (frustum.Sphere(InstanceBounds.Centre(m), InstanceBounds.Radius(m))) visible[n++] = Matrix4x4.Transpose(m);
         }
         Stats.Culled += batch.Count - n;
+        Stats.CullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (n == 0) return;
         buffer.Ensure(n);
         fixed (Matrix4x4* p = visible) Rlgl.UpdateVertexBuffer(buffer.Id, p, n * MatrixBytes, 0);
@@ -372,7 +382,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++) UnloadMesh(_meshes[i]);
-        for (int i = 0; i < _static.Length; i++) { _static[i].Unload(); _moving[i].Unload(); _clear[i].Unload(); }
+        for (int i = 0; i < _static.Length; i++)
+        {
+            _static[i].Unload();
+            for (int k = 0; k < Sets; k++) { _moving[k][i].Unload(); _clear[k][i].Unload(); }
+        }
         if (_waterReady) UnloadMesh(_waterMesh);
         UnloadShader(_instancedShader);
         UnloadShader(_singleShader);
