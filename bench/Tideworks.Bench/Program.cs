@@ -29,6 +29,11 @@ public static class Program
             ScaleProbe.Run(args);
             return;
         }
+        if (args.Length > 0 && args[0] == "scale-gather")
+        {
+            ScaleProbe.Gather(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "scale-render")
         {
             Environment.Exit(ScaleRender.Run(args));

@@ -222,9 +222,19 @@ internal sealed class FrameGather
     {
         var mr = e.Renderer;
         var tr = mr.Transform;
-        Vector3 scale = tr.LossyScale * mr.size;
-        float radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
-        float half = MathF.Abs(scale.Y) * 0.5f;
+        // The packed instance's axes are the renderer's size times the object's scale.
+        ref var p = ref e.Packed;
+        float sx = p.M11 * p.M11 + p.M21 * p.M21 + p.M31 * p.M31;
+        float sy = p.M12 * p.M12 + p.M22 * p.M22 + p.M32 * p.M32;
+        float sz = p.M13 * p.M13 + p.M23 * p.M23 + p.M33 * p.M33;
+        float radius = MathF.Sqrt(MathF.Max(sx, sz)) * 0.55f;
+        float half = MathF.Sqrt(sy) * 0.5f;
+        if (mr is SkinnedMeshRenderer)
+        {
+            // Its instance is stretched by the blend shapes; the shadow follows the unstretched size.
+            Vector3 scale = tr.LossyScale * mr.size;
+            radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
+        }
         Vector3 at = tr.Position;
         Vector3 from = at + new Vector3(0, -half + 0.1f, 0);
         bool cached = Caching && e.ShadowFrame != 0 && (_frame - e.ShadowFrame) < ShadowRefreshFrames + (slot & 15);

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Awake bodies from which <see cref="PhysicsThreading.Auto"/> steps multi-threaded (measured break-even, see bench/).</summary>
     public int MultiThreadMinAwakeBodies { get; set; } = DefaultMultiThreadMinAwakeBodies;
 
-    public const int DefaultMultiThreadMinAwakeBodies = 400;
+    public const int DefaultMultiThreadMinAwakeBodies = 300;
 
     /// <summary>
     /// Solves contacts in Jitter2's repeatable order (on by default), in which a step gives the same
