@@ -9,7 +9,7 @@ frames="${1:-100}"
 dotnet build -c Release bench/Tideworks.Bench -v q -nologo >/dev/null
 bench="dotnet bench/Tideworks.Bench/bin/Release/net10.0/Tideworks.Bench.dll"
 commit="$(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src bench || echo '+changes')"
-echo "Measured at commit $commit on $(nproc) cores ($(uname -m)), $(date -u +%Y-%m-%d)."
+echo "Measured at commit $commit on $(nproc) cores ($(uname -m)), $(date -u +%Y-%m-%d), load average at the start $(cut -d' ' -f1-3 /proc/loadavg)."
 echo
 echo "### Physics: the works, whole frames, one thread against Jitter2's workers"
 echo
@@ -28,3 +28,5 @@ echo
 echo "### Drawing the works under Xvfb, before and after"
 echo
 xvfb-run -a -s "-screen 0 1280x720x24" $bench scale-render "$frames"
+echo
+echo "Load average at the end: $(cut -d' ' -f1-3 /proc/loadavg)."

@@ -105,6 +105,7 @@ internal sealed class FrameGather
 
     private Entry[] _entries = new Entry[256];
     private int _entryCount;
+    private int _cursor;
     private readonly Dictionary<MeshRenderer, int> _slots = new(256);
     private long[] _sortKeys = new long[256];
     private int[] _sortItems = new int[256];
@@ -168,6 +169,7 @@ internal sealed class FrameGather
             ForgetAll();
         }
         _frame++;
+        _cursor = 0;
         _now = scene.Time.TimeSinceStart;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
@@ -283,13 +285,10 @@ internal sealed class FrameGather
     private int AddRenderer(MeshRenderer mr)
     {
         Renderers++;
-        if (!_slots.TryGetValue(mr, out int slot))
-        {
-            slot = _entryCount++;
-            if (slot == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-            _entries[slot] = new Entry { Renderer = mr, Version = -1 };
-            _slots.Add(mr, slot);
-        }
+        // Frame after frame the renderers are met in the order of their entries: try the next one first.
+        int slot = _cursor;
+        if ((uint)slot >= (uint)_entryCount || _entries[slot].Renderer != mr) slot = Slot(mr);
+        _cursor = slot + 1;
         ref var e = ref _entries[slot];
         e.Seen = _frame;
         var tr = mr.Transform;
@@ -310,8 +309,7 @@ internal sealed class FrameGather
                 for (int i = 0; i < w.Length; i++) stretch += w[i] / 100f * sk.blendStretch;
                 size.X *= 1f + stretch;
             }
-            Matrix4x4 local = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(mr.offset);
-            e.Packed = InstancePacking.Pack(local * toWorld, color, mr.lit);
+            e.Packed = InstancePacking.Pack(ScaledOffset(size, mr.offset, toWorld), color, mr.lit);
             e.Version = version;
             e.Color = color;
             e.Size = mr.size;
@@ -330,6 +328,29 @@ internal sealed class FrameGather
         if (e.IsStatic) return slot;
         (e.Transparent ? Transparent : Opaque)[(int)e.Shape].Add(e.Packed);
         return slot;
+    }
+
+    private int Slot(MeshRenderer mr)
+    {
+        if (_slots.TryGetValue(mr, out int slot)) return slot;
+        slot = _entryCount++;
+        if (slot == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+        _entries[slot] = new Entry { Renderer = mr, Version = -1 };
+        _slots.Add(mr, slot);
+        return slot;
+    }
+
+    /// <summary>CreateScale(size) · CreateTranslation(offset) · toWorld, written out.</summary>
+    private static Matrix4x4 ScaledOffset(Vector3 size, Vector3 offset, in Matrix4x4 w)
+    {
+        var r1 = new Vector4(w.M11, w.M12, w.M13, w.M14);
+        var r2 = new Vector4(w.M21, w.M22, w.M23, w.M24);
+        var r3 = new Vector4(w.M31, w.M32, w.M33, w.M34);
+        var r4 = new Vector4(w.M41, w.M42, w.M43, w.M44) + r1 * offset.X + r2 * offset.Y + r3 * offset.Z;
+        r1 *= size.X;
+        r2 *= size.Y;
+        r3 *= size.Z;
+        return new Matrix4x4(r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, r3.X, r3.Y, r3.Z, r3.W, r4.X, r4.Y, r4.Z, r4.W);
     }
 
     /// <summary>Forgets renderers not met this frame (destroyed, hidden, disabled).</summary>
