@@ -73,6 +73,9 @@ internal sealed class DesktopApp : IDisposable
 
     private bool ScreenshotRun => _options.Screenshot is not null;
 
+    /// <summary>A replay in the window: the recording, not the devices, drives the game; the window closes at its end.</summary>
+    public ReplayDriver? Replay { get; init; }
+
     /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
     public static void EnsureDisplay()
     {
@@ -105,7 +108,7 @@ internal sealed class DesktopApp : IDisposable
         _notice = StartNotice.ForStore(_prefs);
 
         var services = _session.Services;
-        services.Input = _input;
+        if (Replay is null) services.Input = _input;
         services.Haptics.Player = _haptics.Play;
         _audio = new AudioControl(_prefs, _options.Mute, () => RaylibCueOutput.Open(services.Log));
         _audio.Attach(services.Sounds);
@@ -116,7 +119,7 @@ internal sealed class DesktopApp : IDisposable
             _fpsCounter = s.FindFirst<FpsCounter>();
             _fpsShown = -1;
         };
-        _session.Load(_options.Level);
+        if (Replay is null) _session.Load(_options.Level);
 
         _width = GetScreenWidth();
         _height = GetScreenHeight();
@@ -168,7 +171,8 @@ internal sealed class DesktopApp : IDisposable
 
         BeginDrawing();
         _drewThisFrame = false;
-        if (menu || focused) _session.Step(dt);
+        if (Replay is not null) { if (!Replay.StepFrame()) _quit = true; }
+        else if (menu || focused) _session.Step(dt);
         _pause.AfterStep(_session.Scene);
         if (!_drewThisFrame && _session.Scene is { } scene) DrawScene(scene);
         DrawOverlays(_pause.IsOpen || !focused, focused);

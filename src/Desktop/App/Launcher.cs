@@ -70,6 +70,8 @@ internal static class Launcher
         if (options.Mode == Cli.RunMode.Validate) return Validate(levels, output, error);
         if (options.Mode == Cli.RunMode.BenchRender) return RenderBench.Run(output, services.Log);
 
+        if (options.Replay is not null) return Replay(options, output, error, contentRoot, levels, services, stop);
+
         if (options.Level >= levels.Count)
             throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
@@ -77,6 +79,11 @@ internal static class Launcher
         if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
         services.Preferences = prefs;
         var session = new GameSession(levels, services, options.Seed);
+        using var recorder = options.Record is { } recordTo
+            ? RecordWriter.Create(recordTo, new RecordingHeader(CommandLine.Version, RecordFormat.ContentHash(contentRoot),
+                RecordFormat.RuntimeIdentity, RecordFormat.ProcessorIdentity, options.Level, options.Seed, SaveCopy.Read(prefs)))
+            : null;
+        session.Recorder = recorder;
 
         if (options.Mode == Cli.RunMode.Headless)
         {
@@ -90,6 +97,77 @@ internal static class Launcher
 
         using var app = new DesktopApp(options, session, prefs, contentRoot, stop);
         return app.Run();
+    }
+
+    /// <summary>
+    /// Plays a recording back on a save store in memory seeded from it. Exit codes: 0 replayed to its end;
+    /// 1 refused (another version or content, without --replay-anyway); 2 a bad or truncated file (a cut-off
+    /// file is replayed up to its last complete record first).
+    /// </summary>
+    private static int Replay(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot, ContentLevels levels,
+        EngineServices services, StopRequest stop)
+    {
+        ReplayReader reader;
+        try
+        {
+            reader = ReplayReader.Open(options.Replay!);
+        }
+        catch (ReplayFileException e)
+        {
+            error.WriteLine($"tideworks: {e.Message}");
+            return CommandLine.UsageError;
+        }
+        using (reader)
+        {
+            var h = reader.Header;
+            IReadOnlyList<string> notes;
+            try
+            {
+                notes = ReplaySetup.Check(h, CommandLine.Version, RecordFormat.ContentHash(contentRoot), options.ReplayAnyway);
+            }
+            catch (ReplayFileException e)
+            {
+                error.WriteLine($"tideworks: {e.Message}");
+                return Failure;
+            }
+            foreach (var n in notes) error.WriteLine(n);
+            if (h.Level >= levels.Count)
+            {
+                error.WriteLine($"tideworks: the recording plays level {h.Level}, which is not in this build list (levels 0 to {levels.Count - 1})");
+                return CommandLine.UsageError;
+            }
+            var prefs = ReplaySetup.SaveFrom(h);
+            services.Preferences = prefs;
+            var session = new GameSession(levels, services, h.Seed);
+            var driver = new ReplayDriver(reader, session);
+            try
+            {
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                HeadlessSummary summary;
+                if (options.Headless) summary = HeadlessReplay.Run(session, driver, stop);
+                else
+                {
+                    using (var app = new DesktopApp(options, session, prefs, contentRoot, stop) { Replay = driver }) app.Run();
+                    var scene = session.Scene ?? throw new ReplayFileException("the recording loads no level");
+                    summary = new HeadlessSummary(session.Manager.ActiveBuildIndex, scene.Name, driver.Seconds, session.Frames, session.PhysicsSteps,
+                        scene.ObjectCount, 0, clock.Elapsed.TotalSeconds, stop.Requested ? stop.SignalName : driver.Finished ? null : "closing the window");
+                }
+                if (session.Scene is { } last) output.WriteLine($"replay state {ReplayState.Fingerprint(ReplayState.Describe(last, prefs))}");
+                output.WriteLine(summary.ToString());
+            }
+            catch (ReplayFileException e)
+            {
+                error.WriteLine($"tideworks: {e.Message}");
+                return CommandLine.UsageError;
+            }
+            if (driver.Divergence is { } d) error.WriteLine($"warning: the replay went its own way: {d}");
+            if (driver.TruncatedNote is { } t)
+            {
+                error.WriteLine($"tideworks: '{options.Replay}' is truncated: {t}; replayed its {driver.Frames} complete frames");
+                return CommandLine.UsageError;
+            }
+            return stop.ExitCode;
+        }
     }
 
     /// <summary>

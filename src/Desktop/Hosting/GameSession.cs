@@ -25,6 +25,9 @@ internal sealed class GameSession
     public Scene? Scene => Manager.ActiveScene;
     public long Frames { get; private set; }
 
+    /// <summary>When set, every frame and scene load of the run is written to it (--record).</summary>
+    public RecordWriter? Recorder { get; set; }
+
     /// <summary>Physics steps of every scene run so far.</summary>
     public long PhysicsSteps => _physicsStepsBefore + (Scene?.Time.FixedStepCount ?? 0);
 
@@ -34,6 +37,7 @@ internal sealed class GameSession
         if (index < 0 || index >= Levels.Count)
             throw new KnownFaultException($"level {index} is not in the build list (levels 0 to {Levels.Count - 1})");
         _physicsStepsBefore += Scene?.Time.FixedStepCount ?? 0;
+        Recorder?.SceneLoad(index, byHost: true);
         return Manager.Load(index);
     }
 
@@ -44,8 +48,15 @@ internal sealed class GameSession
     {
         var before = Scene;
         long steps = before?.Time.FixedStepCount ?? 0;
+        Recorder?.BeforeStep(Services.Input, Services, before, dt);
         Manager.Step(dt);
-        if (!ReferenceEquals(before, Scene)) _physicsStepsBefore += steps;
+        bool changed = !ReferenceEquals(before, Scene);
+        Recorder?.AfterStep(before?.Time.FixedStepCount ?? 0);
+        if (changed)
+        {
+            _physicsStepsBefore += steps;
+            Recorder?.SceneLoad(Manager.ActiveBuildIndex, byHost: false);
+        }
         Frames++;
     }
 }
