@@ -76,6 +76,9 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>A replay in the window: the recording, not the devices, drives the game; the window closes at its end.</summary>
     public ReplayDriver? Replay { get; init; }
 
+    /// <summary>Live reload (--watch): asked once a frame whether changed content files restart the level.</summary>
+    public LiveReload? Reload { get; init; }
+
     /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
     public static void EnsureDisplay()
     {
@@ -169,6 +172,7 @@ internal sealed class DesktopApp : IDisposable
         _audioNoteLeft = MathF.Max(0f, _audioNoteLeft - MathF.Min(GetFrameTime(), 0.1f));
         _notice.Advance(dt);
 
+        Reload?.Poll();
         BeginDrawing();
         _drewThisFrame = false;
         if (Replay is not null) { if (!Replay.StepFrame()) _quit = true; }
@@ -303,6 +307,7 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _notice.Draw(_hud!.Fonts, _width, _height);
+        if (Reload is { Faults.Count: > 0 } reload) DrawReloadFaults(reload.Faults, s);
 
         // What the frame-rate box must not cover: the pause menu's title, buttons and key hint.
         Span<ScreenRect> keepClear = stackalloc ScreenRect[8];
@@ -376,6 +381,38 @@ internal sealed class DesktopApp : IDisposable
             y += size.Y + lineGap;
         }
         return n;
+    }
+
+    /// <summary>The faults of changed content files, in a panel at the top left, while the running level plays on.</summary>
+    private void DrawReloadFaults(IReadOnlyList<string> faults, float s)
+    {
+        const int MaxLines = 8;
+        var fonts = _hud!.Fonts;
+        float px = 18 * MathF.Max(s, 0.7f), pad = 10 * s, gap = 4 * s;
+        const string title = "The changed content has faults; the level plays on until they are fixed:";
+        int shown = Math.Min(faults.Count, MaxLines);
+        float w = fonts.Measure(title, px).X, h = fonts.Measure(title, px).Y + gap;
+        for (int i = 0; i < shown; i++)
+        {
+            var size = fonts.Measure(faults[i], px);
+            w = MathF.Max(w, size.X);
+            h += size.Y + gap;
+        }
+        string more = faults.Count > shown ? $"... and {faults.Count - shown} more" : "";
+        if (more.Length > 0) h += fonts.Measure(more, px).Y + gap;
+        w = MathF.Min(w + 2 * pad, _width - 20 * s);
+        float x = 10 * s, y = 10 * s;
+        DrawRectangleRounded(new Rectangle(x, y, w, h + 2 * pad), 0.08f, 6, new RColor(60, 12, 12, 220));
+        DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h + 2 * pad), 0.08f, 6, 2 * s, new RColor(255, 110, 90, 255));
+        float ty = y + pad;
+        fonts.Draw(title, new Vector2(x + pad, ty), px, new RColor(255, 220, 200, 255));
+        ty += fonts.Measure(title, px).Y + gap;
+        for (int i = 0; i < shown; i++)
+        {
+            fonts.Draw(faults[i], new Vector2(x + pad, ty), px, new RColor(255, 255, 255, 255));
+            ty += fonts.Measure(faults[i], px).Y + gap;
+        }
+        if (more.Length > 0) fonts.Draw(more, new Vector2(x + pad, ty), px, new RColor(255, 220, 200, 255));
     }
 
     private void DrawFrameRate(ReadOnlySpan<ScreenRect> keepClear)

@@ -63,6 +63,9 @@ internal static class Launcher
     private static int RunMode(LaunchOptions options, TextWriter output, TextWriter error, string contentRoot, StopRequest stop)
     {
         if (options.Content is { } content) contentRoot = Path.GetFullPath(content);
+        else if (options.Watch)
+            contentRoot = LiveReload.SourceContentFolder(AppContext.BaseDirectory)
+                ?? throw new UsageFaultException("--watch: this program does not run from a checkout of the repository (no Tideworks.sln above it), so give the folder to watch with --content DIR");
         var services = new EngineServices { DevTools = options.Dev };
         services.Log.Sink = (level, text) => { if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
 
@@ -95,7 +98,12 @@ internal static class Launcher
             return stop.ExitCode;
         }
 
-        using var app = new DesktopApp(options, session, prefs, contentRoot, stop);
+        using var watcher = options.Watch ? new FileContentWatcher(contentRoot) : null;
+        using var app = new DesktopApp(options, session, prefs, contentRoot, stop)
+        {
+            Reload = watcher is null ? null : new LiveReload(contentRoot, watcher, session),
+        };
+        if (watcher is not null) output.WriteLine($"watching {contentRoot} for changes");
         return app.Run();
     }
 

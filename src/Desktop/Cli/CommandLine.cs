@@ -205,8 +205,8 @@ internal static class CommandLine
         if ((o.Record is not null || o.Replay is not null) && (o.Validate || o.Sandbox || o.Screenshot is not null || o.BenchRender))
             problems.Add("--record and --replay are for play and --headless runs of the build list");
         if (o.ReplayAnyway && o.Replay is null) problems.Add("--replay-anyway is for --replay runs");
-        if (o.Watch && (o.Headless || o.Replay is not null || o.Validate || o.Screenshot is not null))
-            problems.Add("--watch is for window runs that play (not --headless, --replay, --validate or --screenshot)");
+        if (o.Watch && (o.Headless || o.Replay is not null || o.Validate))
+            problems.Add("--watch is for window runs that play (not --headless, --replay or --validate)");
         if (o.Watch && o.Record is not null) problems.Add("--watch restarts levels from changed files, which a recording cannot replay: not with --record");
     }
 

@@ -15,10 +15,17 @@ internal sealed class GameSession
         Levels = levels;
         Services = services;
         Seed = seed;
-        Manager = new SceneManager(levels.Count, (i, s) => levels.Build(i, s, Seed), services);
+        Manager = new SceneManager(levels.Count, (i, s) => Levels.Build(i, s, Seed), services);
     }
 
-    public ILevelSource Levels { get; }
+    public ILevelSource Levels { get; private set; }
+
+    /// <summary>Levels are built from <paramref name="levels"/> from the next load on (live reload); the build list keeps its length.</summary>
+    public void ReplaceLevels(ILevelSource levels)
+    {
+        if (levels.Count != Manager.SceneCount) throw new ArgumentException("the new build list has another length", nameof(levels));
+        Levels = levels;
+    }
     public EngineServices Services { get; }
     public SceneManager Manager { get; }
     public int? Seed { get; }
