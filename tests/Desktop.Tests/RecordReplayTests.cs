@@ -244,7 +244,7 @@ public class RecordReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_headless_run_records_and_its_recording_replays_to_the_same_summary()
+    public void A_headless_run_records_and_its_recording_replays_to_the_same_state_and_summary()
     {
         string file = Path.Combine(_dir, "cli.twrec");
         var (code, live, err) = Launch(Shipped, "--headless", "--seconds", "5", "--drive", "0.6,0.8", "--save-dir", Path.Combine(_dir, "save"),
@@ -254,7 +254,9 @@ public class RecordReplayTests : IDisposable
         Assert.True(code == 0, err);
         // The summary's figures agree; only the wall time may differ.
         static string Figures(string line) => line[..line.LastIndexOf(", ", StringComparison.Ordinal)];
-        Assert.Equal(Figures(live.Trim()), Figures(replay.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim()));
+        static string Last(string output) => output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1].Trim();
+        Assert.Equal(Figures(Last(live)), Figures(Last(replay)));
+        Assert.Equal(StateLine(live), StateLine(replay));
     }
 
     [Theory]

@@ -94,7 +94,9 @@ internal static class Launcher
             if (options.Drive is { } d) input.SetAxes(d.X, d.Y);
             services.Input = input;
             session.Load(options.Level);
-            output.WriteLine(HeadlessRun.Run(session, options.Seconds, stop).ToString());
+            var summary = HeadlessRun.Run(session, options.Seconds, stop);
+            if (recorder is not null) output.WriteLine(StateLine(session, prefs));
+            output.WriteLine(summary.ToString());
             return stop.ExitCode;
         }
 
@@ -104,8 +106,14 @@ internal static class Launcher
             Reload = watcher is null ? null : new LiveReload(contentRoot, watcher, session),
         };
         if (watcher is not null) output.WriteLine($"watching {contentRoot} for changes");
-        return app.Run();
+        int code = app.Run();
+        if (recorder is not null) output.WriteLine(StateLine(session, prefs));
+        return code;
     }
+
+    /// <summary>The end state's fingerprint: a recorded run and its replay print the same one when they agree.</summary>
+    private static string StateLine(GameSession session, IPreferences prefs) =>
+        session.Scene is { } scene ? $"replay state {ReplayState.Fingerprint(ReplayState.Describe(scene, prefs))}" : "replay state none";
 
     /// <summary>
     /// Plays a recording back on a save store in memory seeded from it. Exit codes: 0 replayed to its end;
@@ -155,12 +163,16 @@ internal static class Launcher
                 if (options.Headless) summary = HeadlessReplay.Run(session, driver, stop);
                 else
                 {
-                    using (var app = new DesktopApp(options, session, prefs, contentRoot, stop) { Replay = driver }) app.Run();
+                    using var app = new DesktopApp(options, session, prefs, contentRoot, stop) { Replay = driver };
+                    app.Run();
                     var scene = session.Scene ?? throw new ReplayFileException("the recording loads no level");
+                    int bodies = 0;
+                    foreach (var rb in scene.FindAll<Rigidbody>()) if (rb.IsAlive()) bodies++;
                     summary = new HeadlessSummary(session.Manager.ActiveBuildIndex, scene.Name, driver.Seconds, session.Frames, session.PhysicsSteps,
-                        scene.ObjectCount, 0, clock.Elapsed.TotalSeconds, stop.Requested ? stop.SignalName : driver.Finished ? null : "closing the window");
+                        scene.ObjectCount, bodies, clock.Elapsed.TotalSeconds, stop.Requested ? stop.SignalName : driver.Finished ? null : "closing the window");
+                    output.WriteLine(StateLine(session, prefs));
                 }
-                if (session.Scene is { } last) output.WriteLine($"replay state {ReplayState.Fingerprint(ReplayState.Describe(last, prefs))}");
+                if (options.Headless) output.WriteLine(StateLine(session, prefs));
                 output.WriteLine(summary.ToString());
             }
             catch (ReplayFileException e)
