@@ -265,6 +265,8 @@ public class RecordReplayTests : IDisposable
     [InlineData("--replay runs as long as its recording", "--replay", "a", "--headless", "--seconds", "3")]
     [InlineData("--watch is for window runs", "--watch", "--headless", "--seconds", "3")]
     [InlineData("--record and --replay are for play and --headless runs", "--record", "a", "--validate")]
+    [InlineData("--replay takes the level, seed and save from its recording", "--replay", "a", "--level", "1")]
+    [InlineData("--watch restarts levels from changed files", "--watch", "--record", "a")]
     public void Record_replay_and_watch_options_that_do_not_fit_are_usage_errors(string message, params string[] args)
     {
         var e = new StringWriter();

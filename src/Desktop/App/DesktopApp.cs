@@ -409,8 +409,16 @@ internal sealed class DesktopApp : IDisposable
         ty += fonts.Measure(title, px).Y + gap;
         for (int i = 0; i < shown; i++)
         {
-            fonts.Draw(faults[i], new Vector2(x + pad, ty), px, new RColor(255, 255, 255, 255));
-            ty += fonts.Measure(faults[i], px).Y + gap;
+            string line = faults[i];
+            // A line wider than the panel is cut with an ellipsis; stderr has it whole.
+            if (fonts.Measure(line, px).X > w - 2 * pad)
+            {
+                int keep = line.Length;
+                while (keep > 8 && fonts.Measure(string.Concat(line.AsSpan(0, keep), "..."), px).X > w - 2 * pad) keep -= 4;
+                line = string.Concat(line.AsSpan(0, keep), "...");
+            }
+            fonts.Draw(line, new Vector2(x + pad, ty), px, new RColor(255, 255, 255, 255));
+            ty += fonts.Measure(line, px).Y + gap;
         }
         if (more.Length > 0) fonts.Draw(more, new Vector2(x + pad, ty), px, new RColor(255, 220, 200, 255));
     }
