@@ -110,13 +110,13 @@ public class RecordReplayTests : IDisposable
     public void A_recorded_run_of_each_level_replays_headless_to_the_same_state_to_the_bit(int level, int seed)
     {
         string file = Path.Combine(_dir, $"level{level}.twrec");
-        string recorded = RecordRun(file, level, seed, 150f);
+        string recorded = RecordRun(file, level, seed, 180f);
 
         var (code, output, err) = Launch(Shipped, "--replay", file, "--headless");
         Assert.True(code == 0, err);
         Assert.DoesNotContain("went its own way", err);
         Assert.Equal(recorded, StateLine(output));
-        Assert.Matches($@"\nlevel {level} \(.+\): 15\d\.\d\d s game time, \d+ frames, \d+ physics steps, \d+ live objects, \d+ bodies, [\d.]+ s wall", "\n" + output);
+        Assert.Matches($@"\nlevel {level} \(.+\): 18\d\.\d\d s game time, \d+ frames, \d+ physics steps, \d+ live objects, \d+ bodies, [\d.]+ s wall", "\n" + output);
     }
 
     [Fact]
