@@ -247,9 +247,22 @@ public class RecordReplayTests : IDisposable
     public void A_headless_run_records_and_its_recording_replays_to_the_same_state_and_summary()
     {
         string file = Path.Combine(_dir, "cli.twrec");
-        var (code, live, err) = Launch(Shipped, "--headless", "--seconds", "5", "--drive", "0.6,0.8", "--save-dir", Path.Combine(_dir, "save"),
+        string save = Path.Combine(_dir, "save");
+        using (var store = SqlitePreferences.Open(save, null, new FixedClock(new DateTime(2026, 1, 1))))
+        {
+            store.SetInt("BOXPRODUCT", 6);
+            store.SetInt(WindowSettings.WidthKey, 900);
+        }
+        var (code, live, err) = Launch(Shipped, "--headless", "--seconds", "5", "--drive", "0.6,0.8", "--save-dir", save,
             "--seed", "3", "--record", file);
         Assert.True(code == 0, err);
+        using (var reader = ReplayReader.Open(file))
+        {
+            // The game's keys of the player's save, not the window settings.
+            Assert.Equal(new[] { new KeyValuePair<string, int>("BOXPRODUCT", 6) }, reader.Header.Save);
+            Assert.Equal(3, reader.Header.Seed);
+            Assert.Equal(ShippedHash.Value, reader.Header.ContentHash);
+        }
         (code, string replay, err) = Launch(Shipped, "--replay", file, "--headless");
         Assert.True(code == 0, err);
         // The summary's figures agree; only the wall time may differ.

@@ -175,7 +175,7 @@ internal sealed class DesktopApp : IDisposable
         Reload?.Poll();
         BeginDrawing();
         _drewThisFrame = false;
-        if (Replay is not null) { if (!Replay.StepFrame()) _quit = true; }
+        if (Replay is not null) ReplayFrames(menu);
         else if (menu || focused) _session.Step(dt);
         _pause.AfterStep(_session.Scene);
         if (!_drewThisFrame && _session.Scene is { } scene) DrawScene(scene);
@@ -190,6 +190,24 @@ internal sealed class DesktopApp : IDisposable
         EndDrawing();
         TrackWindowSize(dt);
     }
+
+    /// <summary>
+    /// Steps the recording's frames that fall due by real time, so a replay shows at the recorded speed
+    /// whatever the display's rate; the pause menu holds it. The window closes after the last frame.
+    /// </summary>
+    private void ReplayFrames(bool menu)
+    {
+        if (menu) return;
+        _replayClock += MathF.Min(GetFrameTime(), 0.25f);
+        for (int n = 0; n < 16 && Replay!.Seconds <= _replayClock; n++)
+        {
+            if (Replay.StepFrame()) continue;
+            _quit = true;
+            return;
+        }
+    }
+
+    private double _replayClock;
 
     private void HandleDesktopKeys(in DeviceFrame devices)
     {
@@ -209,7 +227,8 @@ internal sealed class DesktopApp : IDisposable
         keys.PointerPressed = devices.PointerPressed;
         switch (_pause.Frame(keys, _session.Scene, _width, _height))
         {
-            case MenuChoice.Restart: _session.Restart(); break;
+            // A replay plays the recording's own restarts only.
+            case MenuChoice.Restart: if (Replay is null) _session.Restart(); break;
             case MenuChoice.Quit: _quit = true; break;
         }
     }
