@@ -289,3 +289,46 @@ public class RecordReplayTests : IDisposable
         Assert.Contains(message, e.ToString());
     }
 }
+
+/// <summary>A recording whose run dies: what is on disk while the writer is still open replays up to its last complete frame.</summary>
+[Collection(GameStateCollection.Name)]
+public class CutRecordingTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-cutrec-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Fact]
+    public void The_file_of_a_run_that_never_closed_its_recording_replays_every_frame_written_and_says_it_was_cut()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Content");
+        string file = Path.Combine(_dir, "open.twrec");
+        var prefs = new MemoryPreferences();
+        var input = new ScriptedInput();
+        var services = new EngineServices { Preferences = prefs, Input = input };
+        var session = new GameSession(ContentLevels.Open(shipped), services, null);
+        var recorder = RecordWriter.Create(file, new RecordingHeader(CommandLine.Version, RecordFormat.ContentHash(shipped),
+            RecordFormat.RuntimeIdentity, RecordFormat.ProcessorIdentity, 0, null, SaveCopy.Read(prefs)));
+        session.Recorder = recorder;
+        session.Load(0);
+        input.SetAxes(0.5f, 0.8f);
+        for (int i = 0; i < 300; i++) session.Step(1f / 60f);
+        string state = ReplayState.Fingerprint(ReplayState.Describe(session.Scene!, prefs));
+
+        // The copy is what a kill at this moment leaves: every frame handed to the system, no end record.
+        string cut = Path.Combine(_dir, "cut.twrec");
+        using (var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        using (var to = File.Create(cut))
+            s.CopyTo(to);
+        recorder.Dispose();
+        session.Scene!.Unload();
+
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var parsed = CommandLine.Parse(new[] { "--replay", cut, "--headless" }, o, e);
+        int code = Launcher.Run(parsed.Options!, o, e, shipped);
+        Assert.Equal(2, code);
+        Assert.Contains("the recording stops after frame 300 with no end record (the recording run was killed or crashed); replayed its 300 complete frames", e.ToString());
+        Assert.Contains($"replay state {state}", o.ToString());
+    }
+}
