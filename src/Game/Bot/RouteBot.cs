@@ -260,6 +260,9 @@ public sealed class RouteBot
         var to = Find(scene, step.To!);
         if (from is null || to is null) return false;
 
+        // A station paid in full (or gone) takes nothing more: pieces that rolled in by themselves may have done it.
+        if (to.GetComponentInChildren<ResourceTaker>(includeInactive: true) is { } station
+            && (!station.IsAlive() || !station.SceneObject.ActiveInHierarchy || !station.IsCollecting)) return true;
         var into = to.GetComponentInChildren<ResourceTaker>() is { } taker ? taker.SceneObject : to;
         if (_piece is not null && (!_piece.IsAlive() || !_piece.SceneObject.ActiveInHierarchy || _piece.IsClaimed || Inside(into, _piece.Transform.Position)))
         {
