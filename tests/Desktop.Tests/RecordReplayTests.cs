@@ -137,17 +137,17 @@ public class RecordReplayTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Equal(recorded, StateLine(output));
 
-        // Frame 100's stick pushed the other way: the player ends elsewhere.
+        // Frame 1000 (some 28 s in) with its stick pushed the other way: the player ends elsewhere.
         string changed = Path.Combine(_dir, "changed.twrec");
         Copy(file, changed, frame: (long i, ref FrameRecord f) =>
         {
-            if (i != 100) return;
+            if (i != 1000) return;
             f.Horizontal = f.Horizontal > 0 ? -1f : 1f;
             f.Vertical = 0f;
         });
         (code, output, err) = Launch(Shipped, "--replay", changed, "--headless");
         Assert.True(code == 0, err);
-        Assert.NotEqual(recorded, StateLine(output));
+        Assert.True(recorded != StateLine(output), output + err);
     }
 
     [Fact]
