@@ -1,6 +1,8 @@
+using Tideworks.Desktop.Bot;
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Engine;
+using Tideworks.Game.Bot;
 
 namespace Tideworks.Desktop.App;
 
@@ -78,6 +80,13 @@ internal static class Launcher
         if (options.Level >= levels.Count)
             throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
+        Route? route = options.Bot ? BotLaunch.LoadRoute(levels, options.Level, tourWithout: options.Fuzz is not null && options.Headless) : null;
+        // A bot run plays on a save store of its own (the level pass wipes the save) unless one is named.
+        using var botSave = options.Bot && options.SaveDir is null ? BotLaunch.TemporarySave() : null;
+        if (botSave is not null) options = options with { SaveDir = botSave.Folder };
+        int errors = 0;
+        if (options.Bot) services.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors++; if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
+
         using var prefs = OpenPreferences(options, services.Log);
         if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
         services.Preferences = prefs;
@@ -87,6 +96,9 @@ internal static class Launcher
                 RecordFormat.RuntimeIdentity, RecordFormat.ProcessorIdentity, options.Level, options.Seed, SaveCopy.Read(prefs), options.Dev))
             : null;
         session.Recorder = recorder;
+
+        if (options.Mode == Cli.RunMode.BotHeadless)
+            return BotLaunch.RunHeadless(options, session, route, output, error, stop, () => errors);
 
         if (options.Mode == Cli.RunMode.Headless)
         {
@@ -101,7 +113,7 @@ internal static class Launcher
         }
 
         using var watcher = options.Watch ? new FileContentWatcher(contentRoot) : null;
-        using var app = new DesktopApp(options, session, prefs, contentRoot, stop)
+        using var app = new DesktopApp(options, session, prefs, contentRoot, stop, route is null ? null : BotLaunch.MakeBot(options, route))
         {
             Reload = watcher is null ? null : new LiveReload(contentRoot, watcher, session),
         };
