@@ -355,3 +355,34 @@ public class CutRecordingTests : IDisposable
         Assert.Contains($"replay state {state}", o.ToString());
     }
 }
+
+/// <summary>Recorded by one program run and replayed by another: no state shared through the process.</summary>
+public class SeparateProcessReplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-procrec-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(ProcessTests.Program(args))!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
+        return (p.ExitCode, await o, await e);
+    }
+
+    [Fact]
+    public async Task A_recording_made_by_one_run_of_the_program_replays_in_another_to_the_same_state()
+    {
+        string file = Path.Combine(_dir, "run.twrec");
+        var (code, live, err) = await Run("--headless", "--seconds", "40", "--mute", "--level", "2", "--drive", "0.7,0.7",
+            "--save-dir", Path.Combine(_dir, "save"), "--record", file);
+        Assert.True(code == 0, err);
+        var (code2, replay, err2) = await Run("--replay", file, "--headless");
+        Assert.True(code2 == 0, err2);
+        static string State(string output) => output.Split('\n')[0].Trim();
+        Assert.StartsWith("replay state ", State(live));
+        Assert.Equal(State(live), State(replay));
+    }
+}
