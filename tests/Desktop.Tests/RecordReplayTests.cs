@@ -31,23 +31,27 @@ public class RecordReplayTests : IDisposable
     /// changes every few frames, random taps on the screen and random key presses, at frame times between
     /// 1/144 s and 1/20 s, all from <paramref name="seed"/>; records it and returns the end state.
     /// </summary>
-    private static string RecordRun(string file, int level, int seed, float seconds, IPreferences? save = null)
+    private static string RecordRun(string file, int level, int seed, float seconds, IPreferences? save = null, Action<long, ScriptedInput>? script = null, bool dev = false)
     {
+        // A level an earlier test left loaded would keep its singletons from this run's level.
+        if (Game.GameManager.Instance is { } stale) stale.Scene.Unload();
+        if (Game.HotkeyManager.Instance is { } staleKeys) staleKeys.Scene.Unload();
         var prefs = save ?? new MemoryPreferences();
         var input = new ScriptedInput();
-        var services = new EngineServices { Preferences = prefs, Input = input, ScreenWidth = 1280, ScreenHeight = 720 };
+        var services = new EngineServices { Preferences = prefs, Input = input, ScreenWidth = 1280, ScreenHeight = 720, DevTools = dev };
         var levels = ContentLevels.Open(Shipped);
         var session = new GameSession(levels, services, null);
         var header = new RecordingHeader(CommandLine.Version, ShippedHash.Value, RecordFormat.RuntimeIdentity,
-            RecordFormat.ProcessorIdentity, level, null, SaveCopy.Read(prefs));
+            RecordFormat.ProcessorIdentity, level, null, SaveCopy.Read(prefs), dev);
         var random = new Random(seed);
         using (var recorder = RecordWriter.Create(file, header))
         {
             session.Recorder = recorder;
             session.Load(level);
             float t = 0f;
-            while (t < seconds)
+            for (long frame = 0; t < seconds; frame++)
             {
+                script?.Invoke(frame, input);
                 if (random.Next(8) == 0)
                 {
                     var stick = new Vector2(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1);
@@ -67,7 +71,10 @@ public class RecordReplayTests : IDisposable
             }
             session.Recorder = null;
         }
-        return ReplayState.Fingerprint(ReplayState.Describe(session.Scene!, prefs));
+        string state = ReplayState.Fingerprint(ReplayState.Describe(session.Scene!, prefs));
+        // The level's singletons (game manager, hotkeys) go with it, as at the end of a program run.
+        session.Scene!.Unload();
+        return state;
     }
 
     private static string StateLine(string output)
@@ -130,17 +137,30 @@ public class RecordReplayTests : IDisposable
         Assert.True(code == 0, err);
         Assert.Equal(recorded, StateLine(output));
 
-        // Frame 100's stick pushed the other way: the player ends elsewhere.
+        // Frame 1000 (some 28 s in) with its stick pushed the other way: the player ends elsewhere.
         string changed = Path.Combine(_dir, "changed.twrec");
         Copy(file, changed, frame: (long i, ref FrameRecord f) =>
         {
-            if (i != 100) return;
+            if (i != 1000) return;
             f.Horizontal = f.Horizontal > 0 ? -1f : 1f;
             f.Vertical = 0f;
         });
         (code, output, err) = Launch(Shipped, "--replay", changed, "--headless");
         Assert.True(code == 0, err);
-        Assert.NotEqual(recorded, StateLine(output));
+        Assert.True(recorded != StateLine(output), output + err);
+    }
+
+    [Fact]
+    public void A_level_the_game_loads_during_a_frame_is_replayed_with_the_developer_tools_the_run_had()
+    {
+        string file = Path.Combine(_dir, "next.twrec");
+        // The developer hotkey N loads the next level in the frame it is pressed.
+        string recorded = RecordRun(file, 0, 51, 8f, script: (frame, input) => { if (frame == 60) input.Press(Key.N); }, dev: true);
+        var (code, output, err) = Launch(Shipped, "--replay", file, "--headless");
+        Assert.True(code == 0, err);
+        Assert.True(!err.Contains("went its own way", StringComparison.Ordinal), err);
+        Assert.Equal(recorded, StateLine(output));
+        Assert.Matches(@"\nlevel 1 \(", "\n" + output);
     }
 
     [Fact]
@@ -256,6 +276,8 @@ public class RecordReplayTests : IDisposable
         var (code, live, err) = Launch(Shipped, "--headless", "--seconds", "5", "--drive", "0.6,0.8", "--save-dir", save,
             "--seed", "3", "--record", file);
         Assert.True(code == 0, err);
+        // The live run's level stays loaded when the program ends; a program of its own has no such neighbour.
+        if (Game.GameManager.Instance is { } stale) stale.Scene.Unload();
         using (var reader = ReplayReader.Open(file))
         {
             // The game's keys of the player's save, not the window settings.
@@ -278,7 +300,8 @@ public class RecordReplayTests : IDisposable
     [InlineData("--replay runs as long as its recording", "--replay", "a", "--headless", "--seconds", "3")]
     [InlineData("--watch is for window runs", "--watch", "--headless", "--seconds", "3")]
     [InlineData("--record and --replay are for play and --headless runs", "--record", "a", "--validate")]
-    [InlineData("--replay takes the level, seed and save from its recording", "--replay", "a", "--level", "1")]
+    [InlineData("--replay takes the level, seed, save and --dev from its recording", "--replay", "a", "--level", "1")]
+    [InlineData("--replay takes the level, seed, save and --dev from its recording", "--replay", "a", "--dev")]
     [InlineData("--watch restarts levels from changed files", "--watch", "--record", "a")]
     public void Record_replay_and_watch_options_that_do_not_fit_are_usage_errors(string message, params string[] args)
     {
@@ -330,5 +353,36 @@ public class CutRecordingTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("the recording stops after frame 300 with no end record (the recording run was killed or crashed); replayed its 300 complete frames", e.ToString());
         Assert.Contains($"replay state {state}", o.ToString());
+    }
+}
+
+/// <summary>Recorded by one program run and replayed by another: no state shared through the process.</summary>
+public class SeparateProcessReplayTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("tideworks-procrec-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static async Task<(int Code, string Out, string Err)> Run(params string[] args)
+    {
+        using var p = System.Diagnostics.Process.Start(ProcessTests.Program(args))!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
+        return (p.ExitCode, await o, await e);
+    }
+
+    [Fact]
+    public async Task A_recording_made_by_one_run_of_the_program_replays_in_another_to_the_same_state()
+    {
+        string file = Path.Combine(_dir, "run.twrec");
+        var (code, live, err) = await Run("--headless", "--seconds", "40", "--mute", "--level", "2", "--drive", "0.7,0.7",
+            "--save-dir", Path.Combine(_dir, "save"), "--record", file);
+        Assert.True(code == 0, err);
+        var (code2, replay, err2) = await Run("--replay", file, "--headless");
+        Assert.True(code2 == 0, err2);
+        static string State(string output) => output.Split('\n')[0].Trim();
+        Assert.StartsWith("replay state ", State(live));
+        Assert.Equal(State(live), State(replay));
     }
 }

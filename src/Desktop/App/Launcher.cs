@@ -93,7 +93,7 @@ internal static class Launcher
         var session = new GameSession(levels, services, options.Seed);
         using var recorder = options.Record is { } recordTo
             ? RecordWriter.Create(recordTo, new RecordingHeader(CommandLine.Version, RecordFormat.ContentHash(contentRoot),
-                RecordFormat.RuntimeIdentity, RecordFormat.ProcessorIdentity, options.Level, options.Seed, SaveCopy.Read(prefs)))
+                RecordFormat.RuntimeIdentity, RecordFormat.ProcessorIdentity, options.Level, options.Seed, SaveCopy.Read(prefs), options.Dev))
             : null;
         session.Recorder = recorder;
 
@@ -166,6 +166,8 @@ internal static class Launcher
             }
             var prefs = ReplaySetup.SaveFrom(h);
             services.Preferences = prefs;
+            // The developer hotkeys act on recorded keys, so they are on exactly when they were.
+            services.DevTools = h.DevTools;
             var session = new GameSession(levels, services, h.Seed);
             var driver = new ReplayDriver(reader, session);
             try
@@ -184,7 +186,11 @@ internal static class Launcher
                         scene.ObjectCount, bodies, clock.Elapsed.TotalSeconds, stop.Requested ? stop.SignalName : driver.Finished ? null : "closing the window");
                     output.WriteLine(StateLine(session, prefs));
                 }
-                if (options.Headless) output.WriteLine(StateLine(session, prefs));
+                if (options.Headless)
+                {
+                    output.WriteLine(StateLine(session, prefs));
+                    session.Scene?.Unload();
+                }
                 output.WriteLine(summary.ToString());
             }
             catch (ReplayFileException e)

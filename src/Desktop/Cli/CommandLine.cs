@@ -178,8 +178,8 @@ internal static class CommandLine
         if (o.Width.HasValue != o.Height.HasValue) problems.Add("--width and --height go together");
 
         CheckReplay(o, problems);
-        if (o.Replay is not null && (given(LevelOption) || given(SeedOption) || given(SaveDirOption) || o.Fresh))
-            problems.Add("--replay takes the level, seed and save from its recording: no --level, --seed, --save-dir or --fresh");
+        if (o.Replay is not null && (given(LevelOption) || given(SeedOption) || given(SaveDirOption) || o.Fresh || o.Dev))
+            problems.Add("--replay takes the level, seed, save and --dev from its recording: no --level, --seed, --save-dir, --fresh or --dev");
         if (o.Headless && o.Replay is not null)
         {
             if (given(SecondsOption)) problems.Add("--replay runs as long as its recording: no --seconds");

@@ -32,8 +32,31 @@ internal sealed class GameSession
     public Scene? Scene => Manager.ActiveScene;
     public long Frames { get; private set; }
 
-    /// <summary>When set, every frame and scene load of the run is written to it (--record).</summary>
-    public RecordWriter? Recorder { get; set; }
+    /// <summary>When set, every frame and scene load of the run is written to it (--record); its scenes step physics on one thread.</summary>
+    public RecordWriter? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            if (value is not null) StepPhysicsOnOneThread();
+        }
+    }
+
+    private RecordWriter? _recorder;
+    private bool _oneThread;
+
+    /// <summary>
+    /// Scenes loaded from now on step their physics on the calling thread (recorded and replayed runs):
+    /// a replay must not hang on how many worker threads the machine has.
+    /// </summary>
+    public void StepPhysicsOnOneThread()
+    {
+        if (_oneThread) return;
+        _oneThread = true;
+        if (Scene is { } s) s.Physics.Threading = PhysicsThreading.Single;
+        Manager.SceneLoaded += loaded => loaded.Physics.Threading = PhysicsThreading.Single;
+    }
 
     /// <summary>Physics steps of every scene run so far.</summary>
     public long PhysicsSteps => _physicsStepsBefore + (Scene?.Time.FixedStepCount ?? 0);

@@ -65,7 +65,7 @@ internal static class RecordFormat
 /// <summary>What a recording starts from and where it was made.</summary>
 internal sealed record RecordingHeader(
     string ProgramVersion, string ContentHash, string Runtime, string Processor,
-    int Level, int? Seed, IReadOnlyList<KeyValuePair<string, int>> Save);
+    int Level, int? Seed, IReadOnlyList<KeyValuePair<string, int>> Save, bool DevTools = false);
 
 /// <summary>One frame as the game saw it: time step, input after mapping, screen size, and the fixed steps it ran.</summary>
 internal struct FrameRecord

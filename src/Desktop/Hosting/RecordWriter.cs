@@ -55,6 +55,7 @@ internal sealed class RecordWriter : IDisposable
         WriteI32(ms, h.Level);
         ms.WriteByte(h.Seed.HasValue ? (byte)1 : (byte)0);
         WriteI32(ms, h.Seed ?? 0);
+        ms.WriteByte(h.DevTools ? (byte)1 : (byte)0);
         int count = Math.Min(h.Save.Count, RecordFormat.MaxSaveKeys);
         WriteI32(ms, count);
         for (int i = 0; i < count; i++)

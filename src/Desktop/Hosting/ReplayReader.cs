@@ -88,6 +88,12 @@ internal sealed class ReplayReader : IDisposable
             var b => throw Bad($"the seed flag is {b}, not 0 or 1"),
         };
         int seed = I32("the seed");
+        bool dev = Need(1, "the developer tools flag")[0] switch
+        {
+            0 => false,
+            1 => true,
+            var b => throw Bad($"the developer tools flag is {b}, not 0 or 1"),
+        };
         int count = I32("the save's key count");
         if (count < 0 || count > RecordFormat.MaxSaveKeys) throw Bad($"the save holds {count} keys (0 to {RecordFormat.MaxSaveKeys} allowed)");
         var save = new List<KeyValuePair<string, int>>(count);
@@ -97,7 +103,7 @@ internal sealed class ReplayReader : IDisposable
             if (key.Length == 0 || key.Length > RecordFormat.MaxKeyLength) throw Bad($"save key {i + 1} is {key.Length} characters long");
             save.Add(new(key, I32($"the value of save key {i + 1}")));
         }
-        return new RecordingHeader(program, content, runtime, processor, level, hasSeed ? seed : null, save);
+        return new RecordingHeader(program, content, runtime, processor, level, hasSeed ? seed : null, save, dev);
     }
 
     /// <summary>Reads the next record. A file cut inside a record, or with no end record, reads as <see cref="ReplayItem.Truncated"/>.</summary>

@@ -41,6 +41,7 @@ internal sealed class ReplayDriver
         _reader = reader;
         _session = session;
         session.Services.Input = _input;
+        session.StepPhysicsOnOneThread();
     }
 
     /// <summary>The first frame whose fixed-step count or scene differs from the recording's; null while they agree.</summary>
