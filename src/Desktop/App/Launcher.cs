@@ -80,7 +80,7 @@ internal static class Launcher
         if (options.Level >= levels.Count)
             throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
-        Route? route = options.Bot ? BotLaunch.LoadRoute(levels, options.Level) : null;
+        Route? route = options.Bot ? BotLaunch.LoadRoute(levels, options.Level, tourWithout: options.Fuzz is not null && options.Headless) : null;
         // A bot run plays on a save store of its own (the level pass wipes the save) unless one is named.
         using var botSave = options.Bot && options.SaveDir is null ? BotLaunch.TemporarySave() : null;
         if (botSave is not null) options = options with { SaveDir = botSave.Folder };
@@ -98,7 +98,7 @@ internal static class Launcher
         session.Recorder = recorder;
 
         if (options.Mode == Cli.RunMode.BotHeadless)
-            return BotLaunch.RunHeadless(options, session, route!, output, error, stop, () => errors);
+            return BotLaunch.RunHeadless(options, session, route, output, error, stop, () => errors);
 
         if (options.Mode == Cli.RunMode.Headless)
         {
