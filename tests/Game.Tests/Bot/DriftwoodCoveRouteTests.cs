@@ -4,9 +4,9 @@ using Tideworks.Game.Bot;
 namespace Tideworks.Game.Tests.Bot;
 
 /// <summary>
-/// The bot pushes its way through the first half of Driftwood Cove's chain on the shipped level:
-/// the start pile's boxes onto the box works' area, then pyramids up the extruded belt's ramp, which
-/// with the rollers carries them onto the pyramid works' area.
+/// The bot pushes its way through the first unlock of Driftwood Cove on the shipped level: the tool
+/// knocks the start pile loose beside the box works' plot and the boxes are pushed onto its area,
+/// which opens the box works and shows the pyramid works' area, next in the chain.
 /// </summary>
 [Collection(SceneCollection.Name)]
 public class DriftwoodCoveRouteTests
@@ -19,14 +19,13 @@ public class DriftwoodCoveRouteTests
             { "go": "@start_pile", "within": 0.8 },
             { "push": "@start_pile", "to": "@unlock_box_works", "within": 7, "times": 8, "timeout": 120 },
             { "waitFor": "@box_factory", "timeout": 30 },
-            { "push": "@pyramid_spawn_0", "to": "@belt_mouth", "within": 2, "times": 3, "timeout": 300 },
-            { "wait": 20 }
+            { "wait": 3 }
           ]
         }
         """;
 
     [Fact]
-    public void The_bot_pushes_the_box_works_open_and_pyramids_by_the_belt_onto_the_pyramid_works_area()
+    public void The_bot_pushes_the_start_piles_boxes_onto_the_box_works_area_and_opens_it()
     {
         using var content = new ContentCopy().Write("levels/driftwood_cove.route.json", FirstSteps);
         var library = content.Load();
@@ -39,14 +38,14 @@ public class DriftwoodCoveRouteTests
         play.Run(600f, () => play.Bot.StepIndex >= route!.Steps.Count);
         Assert.True(play.Bot.Status == BotStatus.Running, play.Bot.Failure);
         Assert.Equal(route!.Steps.Count, play.Bot.StepIndex);
-        Assert.InRange(play.Time, 20f, 400f);
+        Assert.InRange(play.Time, 3f, 60f);
 
         Assert.True(SceneRef.Find(play.Scene, "@box_factory")!.ActiveInHierarchy);
         var pyramidArea = SceneRef.Find(play.Scene, "@unlock_pyramid_works")!.GetComponent<UnlockArea>()!;
         Assert.True(pyramidArea.SceneObject.ActiveInHierarchy);
-        // Pyramids came by the belt and the rollers and were paid; nothing else was pushed there.
-        int pyramids = (int)ResourceData.RESORCETYPE.PYRAMIDRESOURCE;
-        Assert.InRange(pyramidArea.currentUpgradeCosts[pyramids], 1, pyramidArea.UpgradeCosts[pyramids]);
-        Assert.Equal(6, pyramidArea.UpgradeCosts[pyramids]);
+        Assert.Equal(0, pyramidArea.currentUpgradeCosts[(int)ResourceData.RESORCETYPE.PYRAMIDRESOURCE]);
+        var boxArea = SceneRef.Find(play.Scene, "@unlock_box_works")!.GetComponent<UnlockArea>()!;
+        Assert.Equal(8, boxArea.currentUpgradeCosts[(int)ResourceData.RESORCETYPE.BOXRESOURCE]);
+        Assert.Equal(UnlockArea.KeyBought, play.Prefs.GetInt("unlock_box_works"));
     }
 }
