@@ -582,8 +582,9 @@ public class ConveyorTests
     [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
     {
+        // Every area bought, so the belts that unlocks switch on stand too.
         var library = GameContent.Load();
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var belt = FindById(scene, id)!.GetComponent<LinearConveyor>()!;
@@ -688,10 +689,35 @@ public class ConveyorTests
         finally { scene.Unload(); }
     }
 
+    /// <summary>Belts and turntables that feed works an unlock opens stand with those works, off until it is bought.</summary>
+    [Theory]
+    [InlineData(0, "belt_2", "pyramid_factory")]
+    [InlineData(0, "turntable_0", "sphere_factory")]
+    [InlineData(2, "belt_2", "sphere_factory")]
+    [InlineData(2, "turntable_0", "sphere_factory")]
+    public void Belts_and_turntables_of_locked_works_come_with_their_works(int level, string id, string works)
+    {
+        var library = GameContent.Load();
+        foreach (bool bought in new[] { false, true })
+        {
+            var prefs = bought ? Unlocked.Store(library, level) : new MemoryPreferences();
+            var scene = library.BuildScene(level, new EngineServices { Preferences = prefs });
+            try
+            {
+                new SceneRunner(scene, 1f / 60f).Frames(2);
+                var obj = FindById(scene, id)!;
+                Assert.Same(FindById(scene, works)!.Transform, obj.Transform.Parent);
+                Assert.Equal(bought, obj.ActiveInHierarchy);
+            }
+            finally { scene.Unload(); }
+        }
+    }
+
     [Fact]
     public void A_shipped_turntable_s_striped_top_turns_as_fast_as_it_carries_pieces()
     {
-        var scene = GameContent.Load().BuildScene(0, new EngineServices { Preferences = new MemoryPreferences() });
+        var library = GameContent.Load();
+        var scene = library.BuildScene(0, new EngineServices { Preferences = Unlocked.Store(library, 0) });
         try
         {
             var table = FindById(scene, "turntable_0")!.GetComponent<RadialConveyor>()!;
@@ -699,10 +725,11 @@ public class ConveyorTests
             var runner = new SceneRunner(scene, 1f / 60f);
             runner.Frames(1);
             var from = top.LocalRotation;
+            var pose = table.Transform.Rotation;
             runner.Seconds(1f);
             float turned = Space.Angle(from, top.LocalRotation);
             Assert.InRange(turned, table.DegreesPerSecond * 0.97f, table.DegreesPerSecond * 1.03f);
-            Assert.Equal(Quaternion.Identity, table.Transform.Rotation);
+            Assert.True(Space.Angle(pose, table.Transform.Rotation) < 1e-3f); // the table keeps its pose
         }
         finally { scene.Unload(); }
     }

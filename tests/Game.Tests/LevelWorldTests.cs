@@ -40,14 +40,16 @@ public class LevelWorldTests
     [InlineData(1, new[] { "box_spawn_0", "box_spawn_1", "box_spawn_2", "pyramid_spawn_0", "pyramid_spawn_1" })]
     public void Each_respawn_point_starts_with_its_piece_counted_and_replaces_it_once_taken(int level, string[] ids)
     {
-        var (scene, runner) = Start(level);
+        // The pyramid points come with the pyramid works: start with every area bought.
+        var (scene, runner) = Start(level, unlocked: true);
         try
         {
+            runner.Seconds(OnBoarding.ShotDelay + OnBoarding.RevealDelay + GameManager.FocusSeconds);
             var spawners = new List<ResourceSpawner>();
             foreach (var id in ids)
             {
                 var spawner = ById(scene, id).GetComponent<ResourceSpawner>()!;
-                Assert.Equal(1, spawner.count);
+                Assert.True(spawner.count == 1, $"{id} counts {spawner.count}");
                 spawners.Add(spawner);
             }
             // The quest arrow aims at the last respawn point enabled.
@@ -77,13 +79,15 @@ public class LevelWorldTests
     [InlineData(0, "sphere_grid", 6, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "sphere_grid", 9, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "box_grid", 9, ResourceData.RESORCETYPE.BOXRESOURCE)]
-    public void Each_grid_is_full_from_the_start_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
+    public void Each_grid_is_full_as_soon_as_it_is_on_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
     {
-        var (scene, runner) = Start(level);
+        // The sphere grids come with the sphere works: start with every area bought.
+        var (scene, runner) = Start(level, unlocked: true);
         try
         {
             var grid = ById(scene, id);
-            runner.Seconds(2f);
+            runner.Seconds(OnBoarding.ShotDelay + OnBoarding.RevealDelay + 2f);
+            Assert.True(grid.ActiveInHierarchy);
             var pieces = grid.GetComponentsInChildren<Resource>();
             Assert.Equal(points, pieces.Length);
             Assert.All(pieces, p => Assert.Equal(type, p.resourceType));

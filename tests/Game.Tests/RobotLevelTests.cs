@@ -15,7 +15,8 @@ public class RobotLevelTests
     public void Every_robot_of_a_shipped_level_delivers_within_five_game_minutes(int level)
     {
         var library = GameContent.Load();
-        var scene = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
+        // The works the robots feed open along the level's chain: start with it bought.
+        var scene = library.BuildScene(level, new EngineServices { Preferences = Unlocked.Store(library, level) });
         try
         {
             var run = new SceneRunner(scene, 0.02f);
@@ -25,6 +26,8 @@ public class RobotLevelTests
             if (!station.SceneObject.ActiveInHierarchy)
             {
                 var unlock = scene.FindAll<UnlockArea>().Single(u => u.UnlockObjects.Contains(station.SceneObject));
+                unlock.SceneObject.SetActive(true); // an area the chain has not revealed yet
+                run.Frames(2);
                 Pay(unlock);
                 Assert.True(run.Until(() => station.SceneObject.ActiveInHierarchy, 3f));
                 run.Frames(2);

@@ -86,6 +86,13 @@ public class UnlockAreaContentTests
                     Assert.True(runner.Until(() => focus.Priority != GameManager.FocusPriority, 2f));
                     Assert.False(area.SceneObject.ActiveSelf); // gone, with "Disappear"
                 }
+                else if (area.UnlockObjects.Any(o => o.GetComponent<OnBoarding>() is not null))
+                {
+                    // A side goal's own shot (Reef Foundry's robot station shows itself): let it pass
+                    // before the next payment, whose shot is looked for next.
+                    Assert.True(runner.Until(() => focus.Priority == GameManager.FocusPriority, 2f), $"no camera shot after {area.saveKey}");
+                    Assert.True(runner.Until(() => focus.Priority != GameManager.FocusPriority, 3f));
+                }
             }
             Assert.Fail("no area switched the boat builder on");
         }

@@ -27,9 +27,10 @@ public class WorksLevelTests
             var all = scene.FindAll<Factory>();
             Assert.Equal(factories, all.Count);
             var datas = GameManager.Instance!.ResourceDatas;
+            // Every area is bought in the save the level starts from, so every works stands.
             foreach (var f in all)
             {
-                Assert.True(f.SceneObject.ActiveInHierarchy, $"{f.Name} is switched off");
+                Assert.True(f.SceneObject.ActiveInHierarchy, $"{f.Name} is switched off though its area is bought");
                 var at = f.Transform.TransformPoint(new Vector3(0, 1f, -3.4f));
                 scene.Instantiate(datas[(int)f.InputType].ResourcePrefab!, at, Quaternion.Identity);
             }

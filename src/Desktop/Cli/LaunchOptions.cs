@@ -24,6 +24,11 @@ internal sealed record LaunchOptions
     /// <summary>Developer tools on: the hotkey manager stays and the size sliders show.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>The scripted player plays the level along its route.</summary>
+    public bool Bot { get; init; }
+    /// <summary>Seed of the random detours a bot run adds to its route; null: none.</summary>
+    public int? Fuzz { get; init; }
+
     // Tools for tests and benchmarks; hidden from the help text.
     public bool BenchRender { get; init; }
     /// <summary>A fixed joystick vector replacing the devices (scripted runs).</summary>
@@ -39,16 +44,26 @@ internal sealed record LaunchOptions
     /// <summary>A content folder to use instead of the shipped one.</summary>
     public string? Content { get; init; }
 
+    /// <summary>Write the run's inputs and frame times to this file (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>Play back this recording (--replay), in the window or with <see cref="Headless"/>.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Replay a recording made by another program version or on other content.</summary>
+    public bool ReplayAnyway { get; init; }
+    /// <summary>Rebuild and restart the level when a content file changes (window runs).</summary>
+    public bool Watch { get; init; }
+
     public const int PauseMenuLeadFrames = 20;
 
     public RunMode Mode =>
         Validate ? RunMode.Validate
         : BenchRender ? RunMode.BenchRender
+        : Headless && Bot ? RunMode.BotHeadless
         : Headless ? RunMode.Headless
         : Screenshot is not null ? RunMode.Screenshot
         : RunMode.Play;
 }
 
-internal enum RunMode { Play, Headless, Screenshot, Validate, BenchRender }
+internal enum RunMode { Play, Headless, BotHeadless, Screenshot, Validate, BenchRender }
 
 internal enum MenuKey { Left, Right, Up, Down, Enter, F3 }

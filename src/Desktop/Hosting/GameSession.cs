@@ -15,15 +15,25 @@ internal sealed class GameSession
         Levels = levels;
         Services = services;
         Seed = seed;
-        Manager = new SceneManager(levels.Count, (i, s) => levels.Build(i, s, Seed), services);
+        Manager = new SceneManager(levels.Count, (i, s) => Levels.Build(i, s, Seed), services);
     }
 
-    public ILevelSource Levels { get; }
+    public ILevelSource Levels { get; private set; }
+
+    /// <summary>Levels are built from <paramref name="levels"/> from the next load on (live reload); the build list keeps its length.</summary>
+    public void ReplaceLevels(ILevelSource levels)
+    {
+        if (levels.Count != Manager.SceneCount) throw new ArgumentException("the new build list has another length", nameof(levels));
+        Levels = levels;
+    }
     public EngineServices Services { get; }
     public SceneManager Manager { get; }
     public int? Seed { get; }
     public Scene? Scene => Manager.ActiveScene;
     public long Frames { get; private set; }
+
+    /// <summary>When set, every frame and scene load of the run is written to it (--record).</summary>
+    public RecordWriter? Recorder { get; set; }
 
     /// <summary>Physics steps of every scene run so far.</summary>
     public long PhysicsSteps => _physicsStepsBefore + (Scene?.Time.FixedStepCount ?? 0);
@@ -34,6 +44,7 @@ internal sealed class GameSession
         if (index < 0 || index >= Levels.Count)
             throw new KnownFaultException($"level {index} is not in the build list (levels 0 to {Levels.Count - 1})");
         _physicsStepsBefore += Scene?.Time.FixedStepCount ?? 0;
+        Recorder?.SceneLoad(index, byHost: true);
         return Manager.Load(index);
     }
 
@@ -44,8 +55,15 @@ internal sealed class GameSession
     {
         var before = Scene;
         long steps = before?.Time.FixedStepCount ?? 0;
+        Recorder?.BeforeStep(Services.Input, Services, before, dt);
         Manager.Step(dt);
-        if (!ReferenceEquals(before, Scene)) _physicsStepsBefore += steps;
+        bool changed = !ReferenceEquals(before, Scene);
+        Recorder?.AfterStep(before?.Time.FixedStepCount ?? 0);
+        if (changed)
+        {
+            _physicsStepsBefore += steps;
+            Recorder?.SceneLoad(Manager.ActiveBuildIndex, byHost: false);
+        }
         Frames++;
     }
 }
