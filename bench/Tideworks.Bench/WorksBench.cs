@@ -224,14 +224,14 @@ internal sealed class BareWorks : IDisposable
     private readonly JVector _tableOmega;
     private readonly JQuaternion _tableTurnAhead;
 
-    /// <summary>Step on Jitter2's workers (the solve order is the engine's repeatable one either way).</summary>
+    /// <summary>Step on Jitter2's workers, in the repeatable solve order as the engine does.</summary>
     public bool MultiThread { get; init; }
 
     public BareWorks(int pieces)
     {
         var plan = WorksLayout.Make(pieces);
         const float dt = WorksBench.Dt;
-        _world = new World { SubstepCount = 2, SolverIterations = (6, 4), SolveMode = SolveMode.Deterministic };
+        _world = new World { SubstepCount = 2, SolverIterations = (6, 4) };
         var floor = _world.CreateRigidBody();
         floor.AddShape(new BoxShape(plan.FloorSize), MassInertiaUpdateMode.Preserve);
         floor.MotionType = MotionType.Static;
@@ -298,6 +298,8 @@ internal sealed class BareWorks : IDisposable
             table.Data.Orientation = _tableTurnAhead * home;
             table.AngularVelocity = _tableOmega;
         }
+        // As the engine: multi-threaded steps in the repeatable solve order.
+        if (MultiThread && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
         _world.Step(dt, MultiThread);
         for (int i = 0; i < _belts.Count; i++) _belts[i].Body.Data.Position = _belts[i].Home;
         for (int i = 0; i < _tables.Count; i++) _tables[i].Body.Data.Orientation = _tables[i].Home;
