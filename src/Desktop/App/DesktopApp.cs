@@ -124,9 +124,13 @@ internal sealed class DesktopApp : IDisposable
         _audio = new AudioControl(_prefs, _options.Mute, () => RaylibCueOutput.Open(services.Log));
         _audio.Attach(services.Sounds);
         _pause.Sounds = services.Sounds;
+        // A plain window run steps physics on Jitter2's workers when enough bodies are awake; bot, replay
+        // and recorded runs keep to one thread, as headless runs do, so that they repeat bit for bit.
+        bool physicsThreads = _bot is null && Replay is null && _options.Record is null;
         _session.Manager.SceneLoaded += s =>
         {
             s.Draw = _drawScene;
+            if (physicsThreads) s.Physics.Threading = PhysicsThreading.Auto;
             _fpsCounter = s.FindFirst<FpsCounter>();
             _fpsShown = -1;
         };

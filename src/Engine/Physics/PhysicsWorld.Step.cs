@@ -18,7 +18,8 @@ public sealed partial class PhysicsWorld
         BeforeStep(dt);
         bool multi = Threading == PhysicsThreading.Multi
             || (Threading == PhysicsThreading.Auto && _world.RigidBodies.ActiveCount >= MultiThreadMinAwakeBodies);
-        var mode = RepeatableSolveOrder ? SolveMode.Deterministic : SolveMode.Regular;
+        // Jitter2's regular order may differ from run to run on many threads; the repeatable one does not.
+        var mode = multi || RepeatableSolveOrder ? SolveMode.Deterministic : SolveMode.Regular;
         if (_world.SolveMode != mode) _world.SolveMode = mode;
         LastStepMultiThreaded = multi;
         _world.Step(dt, multi);

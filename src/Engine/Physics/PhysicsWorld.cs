@@ -98,17 +98,20 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// How steps use Jitter2's worker threads: <see cref="PhysicsThreading.Auto"/> (the default of
-    /// <see cref="DefaultThreading"/>) steps on the workers while at least
-    /// <see cref="MultiThreadMinAwakeBodies"/> bodies are awake and on the calling thread otherwise;
-    /// <see cref="PhysicsThreading.Single"/> and <see cref="PhysicsThreading.Multi"/> always do one or the
-    /// other. With <see cref="RepeatableSolveOrder"/> on, the choice never changes a result. Jitter2's
-    /// worker pool is shared by the process: multi-threaded steps of different scenes wait for each other.
+    /// How steps use Jitter2's worker threads. <see cref="PhysicsThreading.Single"/> (the default of
+    /// <see cref="DefaultThreading"/>: headless, bot, replay and test runs) steps on the calling thread;
+    /// <see cref="PhysicsThreading.Auto"/> (the window) steps on the workers while at least
+    /// <see cref="MultiThreadMinAwakeBodies"/> bodies are awake; <see cref="PhysicsThreading.Multi"/>
+    /// always does. A multi-threaded step solves in Jitter2's repeatable order, so multi-threaded runs
+    /// repeat bit for bit; a single-threaded step uses the regular order (also repeatable, and what the
+    /// game's tuning was made with) unless <see cref="RepeatableSolveOrder"/> is set, in which case one
+    /// thread and many agree bit for bit. Jitter2's worker pool is shared by the process:
+    /// multi-threaded steps of different scenes wait for each other.
     /// </summary>
     public PhysicsThreading Threading { get; set; } = DefaultThreading;
 
     /// <summary>The <see cref="Threading"/> of scenes created from now on.</summary>
-    public static PhysicsThreading DefaultThreading { get; set; } = PhysicsThreading.Auto;
+    public static PhysicsThreading DefaultThreading { get; set; } = PhysicsThreading.Single;
 
     /// <summary>Awake bodies from which <see cref="PhysicsThreading.Auto"/> steps multi-threaded (measured break-even, see bench/).</summary>
     public int MultiThreadMinAwakeBodies { get; set; } = DefaultMultiThreadMinAwakeBodies;
@@ -116,11 +119,10 @@ public sealed partial class PhysicsWorld : IDisposable
     public const int DefaultMultiThreadMinAwakeBodies = 300;
 
     /// <summary>
-    /// Solves contacts in Jitter2's repeatable order (on by default), in which a step gives the same
-    /// result bit for bit on one thread or on many. Off, single-threaded steps use Jitter2's regular
-    /// order (reproducible too) and multi-threaded ones may differ from run to run.
+    /// Solves single-threaded steps in Jitter2's repeatable order too (off by default), in which a step
+    /// gives the same result bit for bit on one thread or on many. Multi-threaded steps always use it.
     /// </summary>
-    public bool RepeatableSolveOrder { get; set; } = true;
+    public bool RepeatableSolveOrder { get; set; }
 
     /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }

@@ -12,6 +12,8 @@ public class ThreadingTests
     {
         var scene = new Scene("works", seed);
         scene.Physics.Threading = threading;
+        // One thread in the order multi-threaded steps use, so that the runs can agree.
+        scene.Physics.RepeatableSolveOrder = true;
         scene.StaticBox("Floor", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200));
         const int belts = 10;
         for (int b = 0; b < belts; b++)
@@ -60,8 +62,8 @@ public class ThreadingTests
     }
 
     /// <summary>
-    /// 2,000 pieces on belts for 30 game seconds, twice multi-threaded and once single-threaded: all
-    /// three runs agree bit for bit on every body's position (the repeatable solve order).
+    /// 2,000 pieces on belts for 30 game seconds, twice multi-threaded and once single-threaded in the
+    /// repeatable solve order: all three runs agree bit for bit on every body's position.
     /// </summary>
     [Fact]
     public void Multi_threaded_steps_of_a_seeded_works_are_reproducible_bit_for_bit()
