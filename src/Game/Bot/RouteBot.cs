@@ -93,7 +93,12 @@ public sealed class RouteBot
         _stepTime += dt;
 
         var player = Player(scene);
-        if (player is null) return;
+        if (player is null)
+        {
+            // No player to steer (no game manager in this scene): the step's clock still runs out.
+            if (_step < _route.Steps.Count && _stepTime > _route.Steps[_step].Timeout) Fail($"the scene has no player to steer: {Doing}");
+            return;
+        }
 
         if (_fuzz is not null && _fuzz.Update(this, scene, player, dt, out var fuzzStick))
         {

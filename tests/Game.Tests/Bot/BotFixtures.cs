@@ -99,7 +99,7 @@ public sealed class BotPlay : IDisposable
     public Scene Scene => Scenes.ActiveScene!;
 
     private static bool OwnControl(Transform player) =>
-        player.SceneObject.GetComponent<MovementController>() is { Enabled: true, canMove: true, isInWater: false } or { Enabled: true, canMove: true };
+        player.SceneObject.GetComponent<MovementController>() is { Enabled: true, canMove: true };
 
     public void Dispose()
     {
