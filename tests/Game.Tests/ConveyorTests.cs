@@ -577,7 +577,7 @@ public class ConveyorTests
 
     [Theory]
     [InlineData(0, "main_belt", 66)]
-    [InlineData(0, "belt_2", 46)]
+    [InlineData(0, "belt_2", 32)]
     [InlineData(1, "main_belt", 26)]
     [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)

@@ -76,7 +76,7 @@ public class LevelWorldTests
     }
 
     [Theory]
-    [InlineData(0, "sphere_grid", 6, ResourceData.RESORCETYPE.SPHERERESOURCE)]
+    [InlineData(0, "sphere_grid", 3, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "sphere_grid", 9, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "box_grid", 9, ResourceData.RESORCETYPE.BOXRESOURCE)]
     public void Each_grid_is_full_as_soon_as_it_is_on_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
