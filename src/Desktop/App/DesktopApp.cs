@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tideworks.Desktop.Audio;
+using Tideworks.Desktop.Bot;
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Desktop.Input;
 using Tideworks.Desktop.Render;
 using Tideworks.Engine;
 using Tideworks.Game;
+using Tideworks.Game.Bot;
 using static Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -56,8 +58,14 @@ internal sealed class DesktopApp : IDisposable
     private ViewCamera _probeFirstView;
     private Vector2 _probeFirstScreen;
 
-    public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot, StopRequest? stop = null)
+    // The scripted player of a --bot run: it drives the on-screen joystick in place of the pointer.
+    private readonly RouteBot? _bot;
+    private readonly BotJoystick _botJoystick = new();
+    private BotStatus _botReported = BotStatus.Running;
+
+    public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot, StopRequest? stop = null, RouteBot? bot = null)
     {
+        _bot = bot;
         _stop = stop ?? new StopRequest();
         _options = options;
         _session = session;
@@ -153,6 +161,7 @@ internal sealed class DesktopApp : IDisposable
         RaylibDevices.ReadPresses(_presses);
         if (_options.PauseMenu) ScriptedMenuKey();
         var devices = RaylibDevices.Read(_input, _presses);
+        if (_bot is not null && !_pause.IsOpen) DriveBot(ref devices, dt);
         if (_options.PauseMenu && !_pause.IsOpen && _frame == Math.Max(0, _options.Frames - LaunchOptions.PauseMenuLeadFrames))
             _pause.Open(_session.Scene);
         HandleDesktopKeys(devices);
@@ -181,6 +190,35 @@ internal sealed class DesktopApp : IDisposable
         }
         EndDrawing();
         TrackWindowSize(dt);
+    }
+
+    /// <summary>The bot decides from the scene and plays its stick on the on-screen joystick, as a finger would.</summary>
+    private void DriveBot(ref DeviceFrame devices, float dt)
+    {
+        _bot!.Update(_session.Scene, dt);
+        _botJoystick.Drive(ref devices, _bot.Stick, _input.Joystick);
+        if (_bot.Status == _botReported) return;
+        _botReported = _bot.Status;
+        Console.WriteLine(_bot.Status == BotStatus.Finished
+            ? string.Create(CultureInfo.InvariantCulture, $"bot: finished at {_bot.FinishTime:0.00} s game time (the boat left; the level reloaded with frompasslevel = 1)")
+            : $"bot: stuck: {_bot.Failure}");
+    }
+
+    private void DrawBotStatus()
+    {
+        float s = UiLayout.Scale(_width, _height);
+        string text = _bot!.Status switch
+        {
+            BotStatus.Finished => string.Create(CultureInfo.InvariantCulture, $"Bot: level passed at {_bot.FinishTime:0} s"),
+            BotStatus.Failed => $"Bot stuck: {_bot.Failure}",
+            _ => $"Bot: step {Math.Min(_bot.StepIndex + 1, _bot.Route.Steps.Count)}/{_bot.Route.Steps.Count}: {_bot.Doing}",
+        };
+        float px = 18 * MathF.Max(s, 0.8f);
+        var fonts = _hud!.Fonts;
+        var size = fonts.Measure(text, px);
+        float x = 12 * s, y = _height - size.Y - 12 * s;
+        DrawRectangle((int)(x - 6 * s), (int)(y - 4 * s), (int)(size.X + 12 * s), (int)(size.Y + 8 * s), new RColor(0, 0, 0, 130));
+        fonts.Draw(text, new Vector2(x, y), px, new RColor(255, 235, 170, 255));
     }
 
     private void HandleDesktopKeys(in DeviceFrame devices)
@@ -299,6 +337,7 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _notice.Draw(_hud!.Fonts, _width, _height);
+        if (_bot is not null) DrawBotStatus();
 
         // What the frame-rate box must not cover: the pause menu's title, buttons and key hint.
         Span<ScreenRect> keepClear = stackalloc ScreenRect[8];

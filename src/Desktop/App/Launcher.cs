@@ -1,6 +1,8 @@
+using Tideworks.Desktop.Bot;
 using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Engine;
+using Tideworks.Game.Bot;
 
 namespace Tideworks.Desktop.App;
 
@@ -73,10 +75,20 @@ internal static class Launcher
         if (options.Level >= levels.Count)
             throw new UsageFaultException($"--level {options.Level}: level {options.Level} is not in the build list (levels 0 to {levels.Count - 1})");
 
+        Route? route = options.Bot ? BotLaunch.LoadRoute(levels, options.Level) : null;
+        // A bot run plays on a save store of its own (the level pass wipes the save) unless one is named.
+        using var botSave = options.Bot && options.SaveDir is null ? BotLaunch.TemporarySave() : null;
+        if (botSave is not null) options = options with { SaveDir = botSave.Folder };
+        int errors = 0;
+        if (options.Bot) services.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors++; if (level != LogLevel.Info) error.WriteLine($"[{level}] {text}"); };
+
         using var prefs = OpenPreferences(options, services.Log);
         if (options.Fresh) WindowSettings.WipeKeepingSettings(prefs);
         services.Preferences = prefs;
         var session = new GameSession(levels, services, options.Seed);
+
+        if (options.Mode == Cli.RunMode.BotHeadless)
+            return BotLaunch.RunHeadless(options, session, route!, output, error, stop, () => errors);
 
         if (options.Mode == Cli.RunMode.Headless)
         {
@@ -88,7 +100,7 @@ internal static class Launcher
             return stop.ExitCode;
         }
 
-        using var app = new DesktopApp(options, session, prefs, contentRoot, stop);
+        using var app = new DesktopApp(options, session, prefs, contentRoot, stop, route is null ? null : BotLaunch.MakeBot(options, route));
         return app.Run();
     }
 

@@ -74,6 +74,13 @@ internal static class CommandLine
     private static readonly Option<bool> SandboxOption = new("--sandbox") { Description = "Play the sandbox test island instead of the build list" };
     private static readonly Option<bool> MuteOption = new("--mute") { Description = "No sound in this run (the stored sound setting is left as it is)" };
     private static readonly Option<bool> DevOption = new("--dev") { Description = "Developer tools: P/N/R/B hotkeys (previous, next, level 1, grow the tool) and the size sliders" };
+    private static readonly Option<bool> BotOption = new("--bot") { Description = "Let the scripted player play the level along its route (levels/NAME.route.json); with --headless as fast as it goes, printing the finish time" };
+    private static readonly Option<int?> FuzzOption = new("--fuzz")
+    {
+        Description = "With --bot: add seeded random detours and pauses to the route (soak runs; with --seconds the level is played again after each pass)",
+        HelpName = "SEED",
+        CustomParser = r => WholeNumber(r, "--fuzz"),
+    };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the renderer (instanced against one draw per piece)", Hidden = true };
     private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
     private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
@@ -87,6 +94,7 @@ internal static class CommandLine
         {
             LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
             HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption, DevOption,
+            BotOption, FuzzOption,
             BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption, ContentOption,
         };
         return root;
@@ -137,6 +145,8 @@ internal static class CommandLine
             PauseMenu = result.GetValue(PauseMenuOption),
             MenuKeys = ParseMenuKeys(result.GetValue(MenuKeysOption), problems),
             Content = result.GetValue(ContentOption),
+            Bot = result.GetValue(BotOption),
+            Fuzz = result.GetValue(FuzzOption),
         };
         Check(o, result, problems);
         if (problems.Count > 0)
@@ -160,7 +170,7 @@ internal static class CommandLine
 
         if (o.Headless)
         {
-            if (!given(SecondsOption)) problems.Add("--headless needs --seconds S");
+            if (!given(SecondsOption)) { if (!o.Bot) problems.Add("--headless needs --seconds S (or --bot)"); }
             else if (!(o.Seconds > 0f && o.Seconds <= MaxSeconds))
                 problems.Add($"--seconds must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {o.Seconds.ToString(CultureInfo.InvariantCulture)}");
             if (o.Screenshot is not null) problems.Add("--headless has no window to take a --screenshot of");
@@ -176,7 +186,10 @@ internal static class CommandLine
         }
         else if (given(FramesOption)) problems.Add("--frames is for --screenshot runs");
 
-        if (o.Validate && (o.Headless || o.Screenshot is not null || o.BenchRender))
+        if (o.Fuzz is not null && !o.Bot) problems.Add("--fuzz is for --bot runs");
+        if (o.Bot && (o.Sandbox || o.Drive is not null || o.PauseMenu))
+            problems.Add("--bot plays a level of the build list with its own input (no --sandbox, --drive or --pause-menu)");
+        if (o.Validate && (o.Headless || o.Screenshot is not null || o.BenchRender || o.Bot))
             problems.Add("--validate runs alone");
         if (o.Probe is not null && o.Screenshot is null) problems.Add("--probe is for --screenshot runs");
         if (o.PauseMenu && o.Screenshot is null) problems.Add("--pause-menu is for --screenshot runs");

@@ -24,6 +24,11 @@ internal sealed record LaunchOptions
     /// <summary>Developer tools on: the hotkey manager stays and the size sliders show.</summary>
     public bool Dev { get; init; }
 
+    /// <summary>The scripted player plays the level along its route.</summary>
+    public bool Bot { get; init; }
+    /// <summary>Seed of the random detours a bot run adds to its route; null: none.</summary>
+    public int? Fuzz { get; init; }
+
     // Tools for tests and benchmarks; hidden from the help text.
     public bool BenchRender { get; init; }
     /// <summary>A fixed joystick vector replacing the devices (scripted runs).</summary>
@@ -44,11 +49,12 @@ internal sealed record LaunchOptions
     public RunMode Mode =>
         Validate ? RunMode.Validate
         : BenchRender ? RunMode.BenchRender
+        : Headless && Bot ? RunMode.BotHeadless
         : Headless ? RunMode.Headless
         : Screenshot is not null ? RunMode.Screenshot
         : RunMode.Play;
 }
 
-internal enum RunMode { Play, Headless, Screenshot, Validate, BenchRender }
+internal enum RunMode { Play, Headless, BotHeadless, Screenshot, Validate, BenchRender }
 
 internal enum MenuKey { Left, Right, Up, Down, Enter, F3 }

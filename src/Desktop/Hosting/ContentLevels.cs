@@ -1,6 +1,7 @@
 using Tideworks.Desktop.Sandbox;
 using Tideworks.Engine;
 using Tideworks.Game;
+using Tideworks.Game.Bot;
 
 namespace Tideworks.Desktop.Hosting;
 
@@ -57,6 +58,8 @@ internal sealed class ContentLevels : ILevelSource
         var faults = _library.Validate();
         var lines = new List<string>(faults.Count);
         foreach (var f in faults) lines.Add(f.ToString());
+        // The routes of the levels that have one (levels/NAME.route.json), checked against the built level.
+        foreach (var f in RouteCheck.CheckAll(_library)) lines.Add(f.ToString());
         return lines;
     }
 }
