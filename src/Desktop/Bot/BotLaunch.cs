@@ -49,7 +49,9 @@ internal static class BotLaunch
         session.Load(options.Level);
         var bot = MakeBot(options, route);
         float limit = options.Seconds > 0 ? options.Seconds : BotRun.DefaultLimit;
-        var result = BotRun.Run(session, input, bot, limit, stop) with { Errors = errors() };
+        BotRunResult result;
+        try { result = BotRun.Run(session, input, bot, limit, stop) with { Errors = errors() }; }
+        finally { session.Scene?.Unload(); }
         output.WriteLine(result.Summary.ToString());
         output.WriteLine(result.BotLine());
         if (options.Fuzz is int seed) output.WriteLine(result.SoakLine(seed));

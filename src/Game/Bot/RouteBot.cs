@@ -93,7 +93,12 @@ public sealed class RouteBot
         _stepTime += dt;
 
         var player = Player(scene);
-        if (player is null) return;
+        if (player is null)
+        {
+            // No player to steer (no game manager in this scene): the step's clock still runs out.
+            if (_step < _route.Steps.Count && _stepTime > _route.Steps[_step].Timeout) Fail($"the scene has no player to steer: {Doing}");
+            return;
+        }
 
         if (_fuzz is not null && _fuzz.Update(this, scene, player, dt, out var fuzzStick))
         {
@@ -300,22 +305,24 @@ public sealed class RouteBot
         Vector2 spot = q - u * (tool.Y + 0.45f) - right * tool.X;
         Vector2 rel = p - spot;
         float along = Vector2.Dot(rel, u), side = Vector2.Dot(rel, right);
-        bool lined = MathF.Abs(side) < 0.35f && along < 0.6f && along > -1.5f;
-        if (!lined)
+        // In line behind the spot: walk on toward the goal, correcting sideways, so the tool meets the piece head on.
+        if (MathF.Abs(side) < 0.35f && along < 0.8f && along > -2.5f)
         {
-            // Go round the piece when it is between the player and the spot.
-            float ahead = Vector2.Dot(p - q, u);
-            Vector2 wp = spot;
-            if (ahead > -0.4f)
-            {
-                float s = Vector2.Dot(p - q, right) >= 0 ? 1f : -1f;
-                wp = q + right * (1.8f * s) - u * (tool.Y * 0.5f);
-                if (Vector2.Distance(p, wp) < 0.4f) wp = spot;
-            }
-            return Steer(scene, player, new Vector3(wp.X, 0, wp.Y), 0.15f);
+            Vector2 dir = Vector2.Normalize(u - right * (side * 1.2f));
+            return Steer(scene, player, new Vector3(p.X + dir.X * 3f, 0, p.Y + dir.Y * 3f), 0.05f);
         }
-        Vector2 dir = Vector2.Normalize(u - right * (side * 1.2f));
-        return Steer(scene, player, new Vector3(p.X + dir.X * 3f, 0, p.Y + dir.Y * 3f), 0.05f);
+        // Else get to a point farther back on that line first, turning there, away from the piece (a
+        // tool swept through a piece at rest does not move it and blocks the turn). Go round the piece
+        // when it is between the player and that point.
+        Vector2 approach = spot - u * 1.2f;
+        Vector2 wp = approach;
+        if (Vector2.Dot(p - q, u) > -1.2f)
+        {
+            float s = Vector2.Dot(p - q, right) >= 0 ? 1f : -1f;
+            Vector2 beside = q + right * (2.2f * s) - u * 0.8f;
+            if (Vector2.Distance(p, beside) > 0.5f && Vector2.Dot(p - q, u) > -0.8f) wp = beside;
+        }
+        return Steer(scene, player, new Vector3(wp.X, 0, wp.Y), 0.2f);
     }
 
     /// <summary>The collecting tool's middle in the player's own frame (x right, y forward), as it is held now.</summary>
