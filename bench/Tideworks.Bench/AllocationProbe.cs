@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tideworks.Desktop.Render;
@@ -12,10 +13,13 @@ namespace Tideworks.Bench;
 /// <list type="bullet">
 /// <item>walk: the stick pattern of <see cref="LevelFrameBench"/> (steady play on land);</item>
 /// <item>swim: into the sea and wait there, so the chase, the catch, the eating and the respawn repeat;</item>
-/// <item>menu: the pause menu's carousel open and dragged back and forth by the pointer.</item>
+/// <item>menu: the pause menu's carousel open and dragged back and forth by the pointer;</item>
+/// <item>works: the walk on the level in production (<see cref="LevelDrive.OpenInProduction"/>: areas
+/// and robots bought, a few game minutes run), where pieces spawn and are consumed all the time.</item>
 /// </list>
-/// Only the walk figure must be 0; the others show what the less steady paths cost.
-/// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass; to narrow one down, put
+/// Each line also gives the frames that spawn nothing (no object instantiated or destroyed) and what
+/// those allocate: walk, menu and the quiet frames of works must be 0; swim shows what the chase costs.
+/// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass (PROBE_RUN=works runs one way only); to narrow one down, put
 /// temporary <c>FrameProbe?.Invoke("T:name")</c> marks into the engine: each prints what was allocated
 /// since the mark before it.
 /// </summary>
@@ -25,18 +29,22 @@ internal static class AllocationProbe
     {
         public long Fixed, Animation, Rest, Gather, Total;
         public long Mark;
+        public long QuietFrames, QuietBytes, QuietMax, Ticks;
     }
 
     private static readonly bool Verbose = Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1";
+    /// <summary>PROBE_RUN=walk|swim|menu|works runs only that way of playing.</summary>
+    private static readonly string? Only = Environment.GetEnvironmentVariable("PROBE_RUN");
 
     public static void Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200;
         for (int level = 0; level < 3; level++)
         {
-            Probe(level, "walk", frames, null);
-            Probe(level, "swim", frames, Swim);
-            Probe(level, "menu", frames, Menu);
+            if (Only is null || Only == "walk") Probe(level, "walk", frames, null);
+            if (Only is null || Only == "swim") Probe(level, "swim", frames, Swim);
+            if (Only is null || Only == "menu") Probe(level, "menu", frames, Menu);
+            if (Only is null || Only == "works") Probe(level, "works", frames, null, production: true);
         }
     }
 
@@ -64,9 +72,9 @@ internal static class AllocationProbe
         input.PointerReleasedThisFrame = phase == 80;
     }
 
-    private static void Probe(int level, string name, int frames, Action<LevelDrive, int>? script)
+    private static void Probe(int level, string name, int frames, Action<LevelDrive, int>? script, bool production = false)
     {
-        using var drive = LevelDrive.Open(level);
+        using var drive = production ? LevelDrive.OpenInProduction(level) : LevelDrive.Open(level);
         drive.Warm(LevelDrive.WarmFrames);
         var scene = drive.Scene;
         var gather = new FrameGather();
@@ -84,16 +92,28 @@ internal static class AllocationProbe
         for (int pass = 0; pass < 2; pass++)
         {
             s.Fixed = s.Animation = s.Rest = s.Gather = s.Total = 0;
+            s.QuietFrames = s.QuietBytes = s.QuietMax = s.Ticks = 0;
             for (int i = 0; i < frames; i++)
             {
+                long churn = scene.InstantiatedCount + scene.DestroyedCount;
+                long fixedBefore = s.Fixed, animationBefore = s.Animation, restBefore = s.Rest;
+                long t0 = Stopwatch.GetTimestamp();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 s.Mark = start;
                 drive.Step(script, i);
                 long end = GC.GetAllocatedBytesForCurrentThread();
+                s.Ticks += Stopwatch.GetTimestamp() - t0;
                 s.Rest += end - s.Mark;
                 s.Total += end - start;
+                bool quiet = scene.InstantiatedCount + scene.DestroyedCount == churn;
+                if (quiet)
+                {
+                    s.QuietFrames++;
+                    s.QuietBytes += end - start;
+                    s.QuietMax = Math.Max(s.QuietMax, end - start);
+                }
                 if (pass == 1 && end - start > 0 && Verbose)
-                    Console.WriteLine($"    frame {i}: {end - start} B, player at {drive.Player.Position}");
+                    Console.WriteLine($"    frame {i}: {end - start} B{(quiet ? " (spawns nothing)" : "")} (to physics {s.Fixed - fixedBefore}, to animation {s.Animation - animationBefore}, rest {s.Rest - restBefore}), player at {drive.Player.Position}");
                 start = GC.GetAllocatedBytesForCurrentThread();
                 gather.Collect(scene);
                 UIDrawList.Build(scene, ui);
@@ -103,7 +123,9 @@ internal static class AllocationProbe
         scene.FrameProbe = null;
         double f = frames;
         var player = scene.Find("Player")!.Transform.Position;
+        double ms = s.Ticks * 1000.0 / Stopwatch.Frequency / f;
+        double quietMean = s.QuietFrames > 0 ? (double)s.QuietBytes / s.QuietFrames : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {level} {name,-5}: frame {s.Total / f,8:0.#} B (to physics {s.Fixed / f:0.#}, to animation {s.Animation / f:0.#}, rest {s.Rest / f:0.#}); gather {s.Gather / f:0.#} B; player at ({player.X:0.0}, {player.Y:0.0}, {player.Z:0.0}), {drive.Scene.Services.Haptics.Played.Count} haptics"));
+            $"level {level} {name,-5}: frame {s.Total / f,8:0.#} B (to physics {s.Fixed / f:0.#}, to animation {s.Animation / f:0.#}, rest {s.Rest / f:0.#}); spawning nothing {s.QuietFrames}/{frames} frames, {quietMean:0.#} B each (most {s.QuietMax} B); gather {s.Gather / f:0.#} B; {ms:0.###} ms a frame; {scene.ObjectCount} objects, {drive.Robots} robots; player at ({player.X:0.0}, {player.Y:0.0}, {player.Z:0.0}), {drive.Scene.Services.Haptics.Played.Count} haptics"));
     }
 }

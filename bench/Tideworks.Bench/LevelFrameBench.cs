@@ -15,12 +15,19 @@ namespace Tideworks.Bench;
 /// <c>Frame</c> is <c>Scene.Step(1/60)</c>; <c>FrameAndGather</c> adds the desktop's CPU side of
 /// drawing it (the world gather and the UI draw list), which needs no window.
 /// The memory column is the point: a steady frame allocates nothing.
+/// With <see cref="InProduction"/> the level runs as late in play: every unlock area but the shipyard
+/// bought, the robot station's robots bought, and a few game minutes of warm-up so belts fill and
+/// factories work (<see cref="LevelDrive.OpenInProduction"/>); its frames spawn and destroy pieces, so
+/// the memory column there includes those, and the alloc probe splits off the frames that spawn nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelFrameBench
 {
     [Params(0, 1, 2)]
     public int Level;
+
+    [Params(false, true)]
+    public bool InProduction;
 
     private LevelDrive _drive = null!;
     private readonly FrameGather _gather = new();
@@ -29,7 +36,7 @@ public class LevelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _drive = LevelDrive.Open(Level);
+        _drive = InProduction ? LevelDrive.OpenInProduction(Level) : LevelDrive.Open(Level);
         _drive.Warm(LevelDrive.WarmFrames, s => Draw(s));
     }
 
@@ -82,10 +89,82 @@ internal sealed class LevelDrive : IDisposable
     public Transform Player { get; }
     public Vector3 Start { get; }
 
-    public static LevelDrive Open(int level)
+    public static LevelDrive Open(int level) => Open(level, production: false);
+
+    /// <summary>Game minutes run by <see cref="OpenInProduction"/> before it hands the level over.</summary>
+    public const float ProductionWarmMinutes = 3f;
+
+    /// <summary>
+    /// The level late in play: a save with every unlock area bought but the shipyard (whose boat
+    /// builder would end the level), the robot station's robots bought, then
+    /// <see cref="ProductionWarmMinutes"/> of the walking pattern so belts fill and factories work.
+    /// </summary>
+    public static LevelDrive OpenInProduction(int level)
+    {
+        var drive = Open(level, production: true);
+        drive.RestoreBoughtAreas();
+        drive.BuyRobots();
+        drive.Warm((int)(ProductionWarmMinutes * 60f / FrameTime));
+        return drive;
+    }
+
+    private static MemoryPreferences Bought(ContentLevels levels, int level)
+    {
+        var prefs = new MemoryPreferences();
+        var probe = levels.Build(level, new EngineServices { Preferences = new MemoryPreferences() }, null);
+        try
+        {
+            foreach (var area in probe.FindAll<UnlockArea>())
+            {
+                if (Array.Exists(area.UnlockObjects, o => o.GetComponent<BoatBuilder>() is not null)) continue;
+                prefs.SetInt(area.saveKey, UnlockArea.KeyBought);
+            }
+        }
+        finally { probe.Unload(); }
+        return prefs;
+    }
+
+    /// <summary>
+    /// Shows the bought areas the level's chain has not revealed yet (an area shows itself only when
+    /// the one before it is bought in play): shown, each restores what it unlocks from the save.
+    /// </summary>
+    private void RestoreBoughtAreas()
+    {
+        var prefs = Scene.Services.Preferences;
+        foreach (var area in Scene.FindAll<UnlockArea>())
+        {
+            if (prefs.GetInt(area.saveKey) != UnlockArea.KeyBought || area.SceneObject.ActiveSelf) continue;
+            area.SceneObject.SetActive(true);
+        }
+        Warm(2);
+    }
+
+    /// <summary>Pays every purchase of every robot station standing in the level, one after another.</summary>
+    private void BuyRobots()
+    {
+        foreach (var station in Scene.FindAll<AutoCollectorParent>())
+        {
+            if (!station.SceneObject.ActiveInHierarchy) continue;
+            for (int entry = 0; entry < station.UpdateSequence.Length; entry++)
+            {
+                for (int i = 0; i < ResourceData.TypeCount; i++)
+                {
+                    int left = station.CheckIfThisResourceNecessary(i);
+                    if (left > 0) station.AddResourceToCost(i, left);
+                }
+                Warm((int)((ResourceTaker.CompletionDelay + 0.1f) / FrameTime) + 1);
+            }
+            Robots += station.Robots.Count;
+        }
+    }
+
+    /// <summary>Robots bought by <see cref="OpenInProduction"/>.</summary>
+    public int Robots { get; private set; }
+
+    private static LevelDrive Open(int level, bool production)
     {
         var levels = ContentLevels.Open(GameContent.DefaultRoot);
-        var prefs = new MemoryPreferences();
+        var prefs = production ? Bought(levels, level) : new MemoryPreferences();
         var input = new ScriptedInput();
         var services = new EngineServices { Input = input, Preferences = prefs };
         services.Log.Sink = static (_, _) => { };

@@ -23,6 +23,7 @@ namespace Tideworks.Bench;
 /// bare Jitter2 with the same pieces, belts, turntables and floor (not the factories' few colliders), with the same shapes, masses, friction and damping, the belts and
 /// turntables driven by hand the way the engine drives them (jump ahead, sweep back). Each iteration
 /// builds a fresh world, settles it, then runs <see cref="Frames"/> frames; figures are per frame.
+/// <see cref="Threading"/> steps both on one thread or on Jitter2's workers.
 /// The memory column is the frame that spawns nothing; the bytes of a spawned piece are printed by
 /// <c>-- works-probe</c> (<see cref="WorksProbe"/>).
 /// </summary>
@@ -43,8 +44,12 @@ public class WorksBench
         }
     }
 
-    [Params(1000, 5000)]
+    [Params(1000, 5000, 10000)]
     public int Pieces;
+
+    /// <summary>Stepping on the calling thread or on Jitter2's workers, for the engine and bare Jitter2 alike.</summary>
+    [Params(PhysicsThreading.Single, PhysicsThreading.Multi)]
+    public PhysicsThreading Threading;
 
     private Scene? _scene;
     private BareWorks? _bare;
@@ -53,6 +58,7 @@ public class WorksBench
     public void SetupEngine()
     {
         _scene = WorksLayout.Open(Pieces, out _);
+        _scene.Physics.Threading = Threading;
         for (int i = 0; i < WarmFrames; i++) _scene.Step(Dt);
     }
 
@@ -73,7 +79,7 @@ public class WorksBench
     [IterationSetup(Target = nameof(BareJitter))]
     public void SetupBare()
     {
-        _bare = new BareWorks(Pieces);
+        _bare = new BareWorks(Pieces) { MultiThread = Threading == PhysicsThreading.Multi };
         for (int i = 0; i < WarmFrames; i++) _bare.Step();
     }
 
@@ -218,6 +224,9 @@ internal sealed class BareWorks : IDisposable
     private readonly JVector _tableOmega;
     private readonly JQuaternion _tableTurnAhead;
 
+    /// <summary>Step on Jitter2's workers, in the repeatable solve order as the engine does.</summary>
+    public bool MultiThread { get; init; }
+
     public BareWorks(int pieces)
     {
         var plan = WorksLayout.Make(pieces);
@@ -289,7 +298,9 @@ internal sealed class BareWorks : IDisposable
             table.Data.Orientation = _tableTurnAhead * home;
             table.AngularVelocity = _tableOmega;
         }
-        _world.Step(dt, false);
+        // As the engine: multi-threaded steps in the repeatable solve order.
+        if (MultiThread && _world.SolveMode != SolveMode.Deterministic) _world.SolveMode = SolveMode.Deterministic;
+        _world.Step(dt, MultiThread);
         for (int i = 0; i < _belts.Count; i++) _belts[i].Body.Data.Position = _belts[i].Home;
         for (int i = 0; i < _tables.Count; i++) _tables[i].Body.Data.Orientation = _tables[i].Home;
     }
@@ -312,6 +323,8 @@ internal static class WorksProbe
         foreach (int n in new[] { 1000, 5000 })
         {
             var scene = WorksLayout.Open(n, out var template);
+            // One thread, as the bare world beside it steps.
+            scene.Physics.Threading = PhysicsThreading.Single;
             for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
             if (Environment.GetEnvironmentVariable("PROBE_VERBOSE") == "1")
             {

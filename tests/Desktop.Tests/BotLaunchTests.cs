@@ -130,7 +130,7 @@ public class BotLaunchTests
         {
             var (code, output, err) = Launch(content.Root, "--bot", "--headless", "--fuzz", "2", "--seconds", "120", "--save-dir", save);
             Assert.True(code == 0, err + output);
-            Assert.Matches(@"soak: level 0 seed 2: 120\.0 s game, \d+ passes, \d+ skipped steps, 0 exceptions, 0 negative counts, 0 overpayments, peak \d+ objects, peak \d+ bodies, \d+\.\dx real time", output);
+            Assert.Matches(@"soak: level 0 seed 2: 120\.0 s game, \d+ passes, \d+ laps, \d+ skipped steps, 0 exceptions, 0 negative counts, 0 overpayments, peak \d+ objects, peak \d+ bodies, \d+\.\dx real time", output);
             // The level passed at least once on the given store: the pass left its mark there.
             Assert.Matches(@"soak: level 0 seed 2: 120\.0 s game, [1-9]\d* passes", output);
             Assert.NotEmpty(Directory.GetFiles(save));

@@ -338,3 +338,139 @@ public class BlobShadowTests
         Assert.Equal(0, g.Shadows);
     }
 }
+
+public class KeptInstanceTests
+{
+    private static MeshRenderer Piece(Scene scene, Vector3 at, MeshShape shape = MeshShape.Box)
+    {
+        var o = new SceneObject("Piece");
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        scene.Add(o);
+        return r;
+    }
+
+    private static void Frames(FrameGather g, Scene scene, int n)
+    {
+        for (int i = 0; i < n; i++) g.Collect(scene);
+    }
+
+    /// <summary>
+    /// Renderers that stand still join the kept batches after a while and are not rebuilt; one that
+    /// moves, turns see-through or goes away leaves them at once, and what is drawn is always the
+    /// renderer's present pose.
+    /// </summary>
+    [Fact]
+    public void Still_renderers_are_kept_and_rebuilt_only_when_one_changes()
+    {
+        var scene = new Scene();
+        var pieces = new List<MeshRenderer>();
+        for (int i = 0; i < 40; i++) pieces.Add(Piece(scene, new Vector3(i * 20f, 0, 0)));
+        var g = new FrameGather();
+        Frames(g, scene, 1);
+        Assert.Equal(40, g.Opaque[(int)MeshShape.Box].Count);
+        Frames(g, scene, FrameGather.StillFrames + 1);
+        Assert.Equal(0, g.Opaque[(int)MeshShape.Box].Count);
+        Assert.Equal(40, g.Static[(int)MeshShape.Box].Count);
+        // Pieces 20 apart fall into cells of their own (16 units): one run per cell.
+        Assert.Equal(40, g.StaticCells[(int)MeshShape.Box].Count);
+        int version = g.StaticVersion;
+        Frames(g, scene, 5);
+        Assert.Equal(version, g.StaticVersion);
+
+        pieces[3].Transform.Position = new Vector3(3, 7, 3);
+        pieces[5].Material.Color = new Color(1, 0, 0, 0.5f);
+        scene.Destroy(pieces[7].SceneObject);
+        new SceneRunner(scene).Frame();
+        Frames(g, scene, 1);
+        Assert.NotEqual(version, g.StaticVersion);
+        Assert.Equal(37, g.Static[(int)MeshShape.Box].Count);
+        Assert.Equal(1, g.Opaque[(int)MeshShape.Box].Count);
+        Assert.Equal(1, g.Transparent[(int)MeshShape.Box].Count);
+        var moved = InstancePacking.Unpack(g.Opaque[(int)MeshShape.Box].Items[0]).World;
+        Assert.Equal(new Vector3(3, 7, 3), moved.Translation);
+        Assert.Equal(39, g.OpaqueCount(MeshShape.Box) + g.Transparent[(int)MeshShape.Box].Count);
+
+        // Without caching every renderer is packed every frame, into the moving batches.
+        g.Caching = false;
+        Frames(g, scene, FrameGather.StillFrames + 1);
+        Assert.Equal(38, g.Opaque[(int)MeshShape.Box].Count);
+        Assert.Equal(0, g.Static[(int)MeshShape.Box].Count);
+    }
+
+    /// <summary>
+    /// A body at rest keeps its shadow without a ray; a falling one's shadow follows it down onto the
+    /// ground height its first ray found, darkening, without more rays; one moved across the ground
+    /// casts a new ray where it went.
+    /// </summary>
+    [Fact]
+    public void Shadows_cost_a_ray_only_when_a_body_moved_across_the_ground()
+    {
+        var scene = new Scene();
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);
+        scene.Add(ground);
+        var step = new SceneObject("Step");
+        step.Transform.LocalPosition = new Vector3(10, 0.5f, 0);
+        step.AddComponent<BoxCollider>().size = new Vector3(4, 1, 4);
+        scene.Add(step);
+        Rigidbody Body(Vector3 at)
+        {
+            var o = new SceneObject("Body");
+            o.Transform.LocalPosition = at;
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<BoxCollider>();
+            var rb = o.AddComponent<Rigidbody>();
+            scene.Add(o);
+            return rb;
+        }
+        Body(new Vector3(-3, 0.5f, 0));
+        var falling = Body(new Vector3(3, 4, 0));
+        var runner = new SceneRunner(scene, 0.02f); // one physics step a frame
+        runner.Frame();
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(2, g.ShadowRays);
+        float Alpha() => InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).Color.A;
+        float first = Alpha();
+        for (int i = 0; i < 20; i++)
+        {
+            runner.Frame();
+            g.Collect(scene);
+            Assert.Equal(0, g.ShadowRays);
+            Assert.Equal(2, g.Shadows);
+        }
+        Assert.True(Alpha() > first + 0.03f, $"shadow alpha {first} → {Alpha()} as the body fell");
+        runner.Seconds(3f);
+        g.Collect(scene);
+        Assert.Equal(0, g.ShadowRays);
+        var shadow = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).World.Translation;
+        Assert.Equal(3f, shadow.X, 1);
+        Assert.InRange(shadow.Y, 0f, 0.1f);
+
+        // Moved over the step: a new ray finds the step's top.
+        falling.Position = new Vector3(10, 1.5f, 0);
+        runner.Frame();
+        g.Collect(scene);
+        Assert.Equal(1, g.ShadowRays);
+        shadow = InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[1]).World.Translation;
+        Assert.InRange(shadow.Y, 1f, 1.1f);
+    }
+
+    [Fact]
+    public void The_frustum_keeps_what_the_camera_sees_and_drops_what_lies_behind_or_beside_it()
+    {
+        var view = new ViewCamera(new Vector3(0, 10, -20), Space.LookRotation(new Vector3(0, -10, 20)), 60f, 0.1f, 200f, 1280, 720);
+        var f = new Frustum(view.ViewProjection);
+        Assert.True(f.Sphere(Vector3.Zero, 0.5f));
+        Assert.False(f.Sphere(new Vector3(0, 10, -40), 0.5f)); // behind the camera
+        Assert.False(f.Sphere(new Vector3(200, 0, 0), 0.5f)); // far off to the side
+        Assert.True(f.Sphere(new Vector3(0, 10, -20.2f), 1f)); // around the eye
+        Assert.True(f.Box(new Vector3(-100, -1, -1), new Vector3(100, 1, 1)));
+        Assert.False(f.Box(new Vector3(150, -1, -1), new Vector3(160, 1, 1)));
+        // Mirrored x (left-handed world): a point on the camera's right shows on the screen's right.
+        Assert.True(view.WorldToScreen(new Vector3(5, 0, 0)).X > 640);
+    }
+}

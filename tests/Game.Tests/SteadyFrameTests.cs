@@ -57,4 +57,34 @@ public class SteadyFrameTests
             scene.Unload();
         }
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_frame_with_the_pause_menu_open_allocates_nothing(int level)
+    {
+        // The carousel settles and logs its centred entry every frame the menu is open.
+        var library = GameContent.Load();
+        var input = new ScriptedInput();
+        var scene = library.BuildScene(level, new EngineServices { Input = input, Preferences = new MemoryPreferences() });
+        try
+        {
+            var runner = new SceneRunner(scene, 1f / 60f);
+            runner.Frames(120);
+            scene.Find("PauseMenu")!.SetActive(true);
+            runner.Frames(120); // opening: the panel's first frames
+            int logged = scene.Services.Log.Entries.Count;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Frames(600);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.True(scene.Services.Log.Entries.Count > logged, "the carousel logged nothing");
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
 }

@@ -81,6 +81,12 @@ internal sealed class DesktopApp : IDisposable
 
     private bool ScreenshotRun => _options.Screenshot is not null;
 
+    /// <summary>A replay in the window: the recording, not the devices, drives the game; the window closes at its end.</summary>
+    public ReplayDriver? Replay { get; init; }
+
+    /// <summary>Live reload (--watch): asked once a frame whether changed content files restart the level.</summary>
+    public LiveReload? Reload { get; init; }
+
     /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
     public static void EnsureDisplay()
     {
@@ -113,18 +119,22 @@ internal sealed class DesktopApp : IDisposable
         _notice = StartNotice.ForStore(_prefs);
 
         var services = _session.Services;
-        services.Input = _input;
+        if (Replay is null) services.Input = _input;
         services.Haptics.Player = _haptics.Play;
         _audio = new AudioControl(_prefs, _options.Mute, () => RaylibCueOutput.Open(services.Log));
         _audio.Attach(services.Sounds);
         _pause.Sounds = services.Sounds;
+        // A plain window run steps physics on Jitter2's workers when enough bodies are awake; bot, replay
+        // and recorded runs keep to one thread, as headless runs do, so that they repeat bit for bit.
+        bool physicsThreads = _bot is null && Replay is null && _options.Record is null;
         _session.Manager.SceneLoaded += s =>
         {
             s.Draw = _drawScene;
+            if (physicsThreads) s.Physics.Threading = PhysicsThreading.Auto;
             _fpsCounter = s.FindFirst<FpsCounter>();
             _fpsShown = -1;
         };
-        _session.Load(_options.Level);
+        if (Replay is null) _session.Load(_options.Level);
 
         _width = GetScreenWidth();
         _height = GetScreenHeight();
@@ -175,9 +185,11 @@ internal sealed class DesktopApp : IDisposable
         _audioNoteLeft = MathF.Max(0f, _audioNoteLeft - MathF.Min(GetFrameTime(), 0.1f));
         _notice.Advance(dt);
 
+        Reload?.Poll();
         BeginDrawing();
         _drewThisFrame = false;
-        if (menu || focused) _session.Step(dt);
+        if (Replay is not null) ReplayFrames(menu);
+        else if (menu || focused) _session.Step(dt);
         _pause.AfterStep(_session.Scene);
         if (!_drewThisFrame && _session.Scene is { } scene) DrawScene(scene);
         DrawOverlays(_pause.IsOpen || !focused, focused);
@@ -221,6 +233,24 @@ internal sealed class DesktopApp : IDisposable
         fonts.Draw(text, new Vector2(x, y), px, new RColor(255, 235, 170, 255));
     }
 
+    /// <summary>
+    /// Steps the recording's frames that fall due by real time, so a replay shows at the recorded speed
+    /// whatever the display's rate; the pause menu holds it. The window closes after the last frame.
+    /// </summary>
+    private void ReplayFrames(bool menu)
+    {
+        if (menu) return;
+        _replayClock += MathF.Min(GetFrameTime(), 0.25f);
+        for (int n = 0; n < 16 && Replay!.Seconds <= _replayClock; n++)
+        {
+            if (Replay.StepFrame()) continue;
+            _quit = true;
+            return;
+        }
+    }
+
+    private double _replayClock;
+
     private void HandleDesktopKeys(in DeviceFrame devices)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)
@@ -239,7 +269,8 @@ internal sealed class DesktopApp : IDisposable
         keys.PointerPressed = devices.PointerPressed;
         switch (_pause.Frame(keys, _session.Scene, _width, _height))
         {
-            case MenuChoice.Restart: _session.Restart(); break;
+            // A replay plays the recording's own restarts only.
+            case MenuChoice.Restart: if (Replay is null) _session.Restart(); break;
             case MenuChoice.Quit: _quit = true; break;
         }
     }
@@ -338,6 +369,7 @@ internal sealed class DesktopApp : IDisposable
 
         _notice.Draw(_hud!.Fonts, _width, _height);
         if (_bot is not null) DrawBotStatus();
+        if (Reload is { Faults.Count: > 0 } reload) DrawReloadFaults(reload.Faults, s);
 
         // What the frame-rate box must not cover: the pause menu's title, buttons and key hint.
         Span<ScreenRect> keepClear = stackalloc ScreenRect[8];
@@ -411,6 +443,46 @@ internal sealed class DesktopApp : IDisposable
             y += size.Y + lineGap;
         }
         return n;
+    }
+
+    /// <summary>The faults of changed content files, in a panel at the top left, while the running level plays on.</summary>
+    private void DrawReloadFaults(IReadOnlyList<string> faults, float s)
+    {
+        const int MaxLines = 8;
+        var fonts = _hud!.Fonts;
+        float px = 18 * MathF.Max(s, 0.7f), pad = 10 * s, gap = 4 * s;
+        const string title = "The changed content has faults; the level plays on until they are fixed:";
+        int shown = Math.Min(faults.Count, MaxLines);
+        float w = fonts.Measure(title, px).X, h = fonts.Measure(title, px).Y + gap;
+        for (int i = 0; i < shown; i++)
+        {
+            var size = fonts.Measure(faults[i], px);
+            w = MathF.Max(w, size.X);
+            h += size.Y + gap;
+        }
+        string more = faults.Count > shown ? $"... and {faults.Count - shown} more" : "";
+        if (more.Length > 0) h += fonts.Measure(more, px).Y + gap;
+        w = MathF.Min(w + 2 * pad, _width - 20 * s);
+        float x = 10 * s, y = 10 * s;
+        DrawRectangleRounded(new Rectangle(x, y, w, h + 2 * pad), 0.08f, 6, new RColor(60, 12, 12, 220));
+        DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h + 2 * pad), 0.08f, 6, 2 * s, new RColor(255, 110, 90, 255));
+        float ty = y + pad;
+        fonts.Draw(title, new Vector2(x + pad, ty), px, new RColor(255, 220, 200, 255));
+        ty += fonts.Measure(title, px).Y + gap;
+        for (int i = 0; i < shown; i++)
+        {
+            string line = faults[i];
+            // A line wider than the panel is cut with an ellipsis; stderr has it whole.
+            if (fonts.Measure(line, px).X > w - 2 * pad)
+            {
+                int keep = line.Length;
+                while (keep > 8 && fonts.Measure(string.Concat(line.AsSpan(0, keep), "..."), px).X > w - 2 * pad) keep -= 4;
+                line = string.Concat(line.AsSpan(0, keep), "...");
+            }
+            fonts.Draw(line, new Vector2(x + pad, ty), px, new RColor(255, 255, 255, 255));
+            ty += fonts.Measure(line, px).Y + gap;
+        }
+        if (more.Length > 0) fonts.Draw(more, new Vector2(x + pad, ty), px, new RColor(255, 220, 200, 255));
     }
 
     private void DrawFrameRate(ReadOnlySpan<ScreenRect> keepClear)

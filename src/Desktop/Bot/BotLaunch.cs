@@ -26,8 +26,11 @@ internal static class BotLaunch
 
     public static TempSave TemporarySave() => new();
 
-    /// <summary>The checked route of level <paramref name="level"/>; a level without one is a known fault, a broken route a content fault.</summary>
-    public static Route LoadRoute(ILevelSource levels, int level)
+    /// <summary>
+    /// The checked route of level <paramref name="level"/>; a broken route is a content fault. A level
+    /// without one is a known fault, or, with <paramref name="tourWithout"/> (soak runs), null: the run tours the level's stations.
+    /// </summary>
+    public static Route? LoadRoute(ILevelSource levels, int level, bool tourWithout = false)
     {
         if (levels is not ContentLevels content) throw new KnownFaultException("--bot plays the levels of the build list");
         if (level < 0 || level >= content.Count)
@@ -35,6 +38,7 @@ internal static class BotLaunch
         var faults = new List<ContentFault>();
         var route = RouteCheck.Load(content.Library, level, faults);
         if (faults.Count > 0) throw new ContentException(faults);
+        if (route is null && tourWithout) return null;
         return route ?? throw new KnownFaultException(
             $"level {level} ({content.NameOf(level)}) has no route: the bot reads {Route.FileFor(content.Library.ScenePaths[level])}");
     }
@@ -42,11 +46,17 @@ internal static class BotLaunch
     public static RouteBot MakeBot(LaunchOptions options, Route route) =>
         new(route, options.Fuzz is int seed ? new BotFuzz(seed) : null);
 
-    public static int RunHeadless(LaunchOptions options, GameSession session, Route route, TextWriter output, TextWriter error, StopRequest stop, Func<int> errors)
+    public static int RunHeadless(LaunchOptions options, GameSession session, Route? route, TextWriter output, TextWriter error, StopRequest stop, Func<int> errors)
     {
         var input = new DesktopInput();
         session.Services.Input = input;
         session.Load(options.Level);
+        if (route is null)
+        {
+            string levelFile = ((ContentLevels)session.Levels).Library.ScenePaths[options.Level];
+            route = RouteTour.For(session.Scene!, levelFile);
+            output.WriteLine($"bot: {levelFile} has no route; the soak run tours its {route.Steps.Count} pile and station steps");
+        }
         var bot = MakeBot(options, route);
         float limit = options.Seconds > 0 ? options.Seconds : BotRun.DefaultLimit;
         BotRunResult result;

@@ -20,15 +20,15 @@ internal sealed record BotRunResult(HeadlessSummary Summary, RouteBot Bot, BotWa
         {
             BotStatus.Finished => string.Create(inv, $"finished at {Bot.FinishTime:0.00} s game time (the boat left; the level reloaded with frompasslevel = 1)"),
             BotStatus.Failed => $"failed: {Bot.Failure}",
-            _ when Bot.FinishTime >= 0 => string.Create(inv, $"first pass at {Bot.FinishTime:0.00} s game time, {Bot.Passes} pass(es), still playing at step {Bot.StepIndex + 1} ({Bot.Doing})"),
-            _ => $"stopped at step {Bot.StepIndex + 1} of {Bot.Route.Steps.Count} ({Bot.Doing})",
+            _ when Bot.FinishTime >= 0 => string.Create(inv, $"first pass at {Bot.FinishTime:0.00} s game time, {Bot.Passes} pass(es), still playing at step {Math.Min(Bot.StepIndex + 1, Bot.Route.Steps.Count)} ({Bot.Doing})"),
+            _ => $"stopped at step {Math.Min(Bot.StepIndex + 1, Bot.Route.Steps.Count)} of {Bot.Route.Steps.Count} ({Bot.Doing})",
         };
         return string.Create(inv, $"bot: {outcome}; {Ratio:0.0}x real time; {AwakeBodies} awake bodies; {Bot.Sidesteps} sidesteps");
     }
 
     /// <summary>The soak figures of a fuzzed run, one line.</summary>
     public string SoakLine(int seed) => string.Create(CultureInfo.InvariantCulture,
-        $"soak: level {Summary.Level} seed {seed}: {Summary.GameSeconds:0.0} s game, {Bot.Passes} passes, {Bot.SkippedSteps} skipped steps, {Errors + (Exception is null ? 0 : 1)} exceptions, {Watch.NegativeCounts} negative counts, {Watch.Overpayments} overpayments, peak {Watch.PeakObjects} objects, peak {Watch.PeakBodies} bodies, {Ratio:0.0}x real time{(Exception is null ? "" : $", exception: {Exception}")}{(Watch.FirstFault is null ? "" : $", first fault: {Watch.FirstFault}")}");
+        $"soak: level {Summary.Level} seed {seed}: {Summary.GameSeconds:0.0} s game, {Bot.Passes} passes, {Bot.Laps} laps, {Bot.SkippedSteps} skipped steps, {Errors + (Exception is null ? 0 : 1)} exceptions, {Watch.NegativeCounts} negative counts, {Watch.Overpayments} overpayments, peak {Watch.PeakObjects} objects, peak {Watch.PeakBodies} bodies, {Ratio:0.0}x real time{(Exception is null ? "" : $", exception: {Exception}")}{(Watch.FirstFault is null ? "" : $", first fault: {Watch.FirstFault}")}");
 }
 
 /// <summary>

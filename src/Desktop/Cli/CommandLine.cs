@@ -85,7 +85,11 @@ internal static class CommandLine
     private static readonly Option<string?> DriveOption = new("--drive") { Description = "Hold the joystick at X,Y", HelpName = "X,Y", Hidden = true };
     private static readonly Option<string?> ProbeOption = new("--probe") { Description = "Report the screen position of the object with this tag", HelpName = "TAG", Hidden = true };
     private static readonly Option<bool> PauseMenuOption = new("--pause-menu") { Description = "Open the pause menu shortly before the screenshot", Hidden = true };
-    private static readonly Option<string?> ContentOption = new("--content") { Description = "Play or validate the content folder DIR instead of the shipped one", HelpName = "DIR", Hidden = true };
+    private static readonly Option<string?> ContentOption = new("--content") { Description = "Play or validate the content folder DIR instead of the shipped one", HelpName = "DIR" };
+    private static readonly Option<string?> RecordOption = new("--record") { Description = "Record the run (inputs, frame times, scene loads) to FILE", HelpName = "FILE" };
+    private static readonly Option<string?> ReplayOption = new("--replay") { Description = "Play back a recording, in the window or with --headless as fast as it goes", HelpName = "FILE" };
+    private static readonly Option<bool> ReplayAnywayOption = new("--replay-anyway") { Description = "Replay a recording made by another version or on other content" };
+    private static readonly Option<bool> WatchOption = new("--watch") { Description = "Restart the level when a level, template or asset file changes (window runs)" };
     private static readonly Option<string?> MenuKeysOption = new("--menu-keys") { Description = "Keys pressed in the opened pause menu, one per frame", HelpName = "left,right,up,down,enter,f3", Hidden = true };
 
     private static RootCommand BuildRoot()
@@ -96,6 +100,7 @@ internal static class CommandLine
             HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption, DevOption,
             BotOption, FuzzOption,
             BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption, ContentOption,
+            RecordOption, ReplayOption, ReplayAnywayOption, WatchOption,
         };
         return root;
     }
@@ -147,6 +152,10 @@ internal static class CommandLine
             Content = result.GetValue(ContentOption),
             Bot = result.GetValue(BotOption),
             Fuzz = result.GetValue(FuzzOption),
+            Record = result.GetValue(RecordOption),
+            Replay = result.GetValue(ReplayOption),
+            ReplayAnyway = result.GetValue(ReplayAnywayOption),
+            Watch = result.GetValue(WatchOption),
         };
         Check(o, result, problems);
         if (problems.Count > 0)
@@ -168,7 +177,14 @@ internal static class CommandLine
         CheckSide("--height", o.Height, WindowSettings.MinHeight, problems);
         if (o.Width.HasValue != o.Height.HasValue) problems.Add("--width and --height go together");
 
-        if (o.Headless)
+        CheckReplay(o, problems);
+        if (o.Replay is not null && (given(LevelOption) || given(SeedOption) || given(SaveDirOption) || o.Fresh || o.Dev))
+            problems.Add("--replay takes the level, seed, save and --dev from its recording: no --level, --seed, --save-dir, --fresh or --dev");
+        if (o.Headless && o.Replay is not null)
+        {
+            if (given(SecondsOption)) problems.Add("--replay runs as long as its recording: no --seconds");
+        }
+        else if (o.Headless)
         {
             if (!given(SecondsOption)) { if (!o.Bot) problems.Add("--headless needs --seconds S (or --bot)"); }
             else if (!(o.Seconds > 0f && o.Seconds <= MaxSeconds))
@@ -194,6 +210,19 @@ internal static class CommandLine
         if (o.Probe is not null && o.Screenshot is null) problems.Add("--probe is for --screenshot runs");
         if (o.PauseMenu && o.Screenshot is null) problems.Add("--pause-menu is for --screenshot runs");
         if (given(MenuKeysOption) && !o.PauseMenu) problems.Add("--menu-keys is for --pause-menu runs");
+    }
+
+    private static void CheckReplay(LaunchOptions o, List<string> problems)
+    {
+        if (o.Record is { Length: 0 }) problems.Add("--record needs a file name");
+        if (o.Replay is { Length: 0 }) problems.Add("--replay needs a file name");
+        if (o.Record is not null && o.Replay is not null) problems.Add("--record and --replay do not go together");
+        if ((o.Record is not null || o.Replay is not null) && (o.Validate || o.Sandbox || o.Screenshot is not null || o.BenchRender))
+            problems.Add("--record and --replay are for play and --headless runs of the build list");
+        if (o.ReplayAnyway && o.Replay is null) problems.Add("--replay-anyway is for --replay runs");
+        if (o.Watch && (o.Headless || o.Replay is not null || o.Validate))
+            problems.Add("--watch is for window runs that play (not --headless, --replay or --validate)");
+        if (o.Watch && o.Record is not null) problems.Add("--watch restarts levels from changed files, which a recording cannot replay: not with --record");
     }
 
     private static void CheckSide(string name, int? value, int min, List<string> problems)

@@ -44,6 +44,15 @@ internal sealed record LaunchOptions
     /// <summary>A content folder to use instead of the shipped one.</summary>
     public string? Content { get; init; }
 
+    /// <summary>Write the run's inputs and frame times to this file (--record).</summary>
+    public string? Record { get; init; }
+    /// <summary>Play back this recording (--replay), in the window or with <see cref="Headless"/>.</summary>
+    public string? Replay { get; init; }
+    /// <summary>Replay a recording made by another program version or on other content.</summary>
+    public bool ReplayAnyway { get; init; }
+    /// <summary>Rebuild and restart the level when a content file changes (window runs).</summary>
+    public bool Watch { get; init; }
+
     public const int PauseMenuLeadFrames = 20;
 
     public RunMode Mode =>

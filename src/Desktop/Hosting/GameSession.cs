@@ -15,15 +15,48 @@ internal sealed class GameSession
         Levels = levels;
         Services = services;
         Seed = seed;
-        Manager = new SceneManager(levels.Count, (i, s) => levels.Build(i, s, Seed), services);
+        Manager = new SceneManager(levels.Count, (i, s) => Levels.Build(i, s, Seed), services);
     }
 
-    public ILevelSource Levels { get; }
+    public ILevelSource Levels { get; private set; }
+
+    /// <summary>Levels are built from <paramref name="levels"/> from the next load on (live reload); the build list keeps its length.</summary>
+    public void ReplaceLevels(ILevelSource levels)
+    {
+        if (levels.Count != Manager.SceneCount) throw new ArgumentException("the new build list has another length", nameof(levels));
+        Levels = levels;
+    }
     public EngineServices Services { get; }
     public SceneManager Manager { get; }
     public int? Seed { get; }
     public Scene? Scene => Manager.ActiveScene;
     public long Frames { get; private set; }
+
+    /// <summary>When set, every frame and scene load of the run is written to it (--record); its scenes step physics on one thread.</summary>
+    public RecordWriter? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            if (value is not null) StepPhysicsOnOneThread();
+        }
+    }
+
+    private RecordWriter? _recorder;
+    private bool _oneThread;
+
+    /// <summary>
+    /// Scenes loaded from now on step their physics on the calling thread (recorded and replayed runs):
+    /// a replay must not hang on how many worker threads the machine has.
+    /// </summary>
+    public void StepPhysicsOnOneThread()
+    {
+        if (_oneThread) return;
+        _oneThread = true;
+        if (Scene is { } s) s.Physics.Threading = PhysicsThreading.Single;
+        Manager.SceneLoaded += loaded => loaded.Physics.Threading = PhysicsThreading.Single;
+    }
 
     /// <summary>Physics steps of every scene run so far.</summary>
     public long PhysicsSteps => _physicsStepsBefore + (Scene?.Time.FixedStepCount ?? 0);
@@ -34,6 +67,7 @@ internal sealed class GameSession
         if (index < 0 || index >= Levels.Count)
             throw new KnownFaultException($"level {index} is not in the build list (levels 0 to {Levels.Count - 1})");
         _physicsStepsBefore += Scene?.Time.FixedStepCount ?? 0;
+        Recorder?.SceneLoad(index, byHost: true);
         return Manager.Load(index);
     }
 
@@ -44,8 +78,15 @@ internal sealed class GameSession
     {
         var before = Scene;
         long steps = before?.Time.FixedStepCount ?? 0;
+        Recorder?.BeforeStep(Services.Input, Services, before, dt);
         Manager.Step(dt);
-        if (!ReferenceEquals(before, Scene)) _physicsStepsBefore += steps;
+        bool changed = !ReferenceEquals(before, Scene);
+        Recorder?.AfterStep(before?.Time.FixedStepCount ?? 0);
+        if (changed)
+        {
+            _physicsStepsBefore += steps;
+            Recorder?.SceneLoad(Manager.ActiveBuildIndex, byHost: false);
+        }
         Frames++;
     }
 }

@@ -12,7 +12,13 @@ internal sealed class DrawStats
 {
     public int DrawCalls;
     public int Instances;
-    public void Reset() { DrawCalls = 0; Instances = 0; }
+    /// <summary>Instances left out because they lie outside the view.</summary>
+    public int Culled;
+    /// <summary>Bytes of instance data sent to the GPU this frame.</summary>
+    public long UploadBytes;
+    /// <summary>Stopwatch ticks spent in the renderer's own work on instances (culling, copying out), without the GL calls.</summary>
+    public long CullTicks;
+    public void Reset() { DrawCalls = 0; Instances = 0; Culled = 0; UploadBytes = 0; CullTicks = 0; }
 }
 
 /// <summary>The look of the world: sun, ambient, fog and sky colours.</summary>
@@ -31,9 +37,13 @@ internal sealed class Atmosphere
 }
 
 /// <summary>
-/// Draws the 3D world with our shaders: one instanced draw per shape for every opaque piece, then the
-/// sea, then see-through things (particles, fading pieces). <see cref="Instanced"/> = false draws one
-/// call per piece instead (kept for comparison in the render benchmark).
+/// Draws the 3D world with our shaders: instanced draws per shape for every opaque piece (the kept
+/// instances, then the moving ones), then the sea, then see-through things (particles, fading pieces,
+/// shadows). Instance data lives in GPU buffers made once per shape and kind and refilled each frame
+/// with what lies in the view; the kept instances' buffer is refilled only when the gather rebuilt
+/// them, and whole ground cells of them outside the view are skipped. <see cref="GpuBuffers"/> = false
+/// uses raylib's <c>DrawMeshInstanced</c> (a new buffer per call, nothing culled) and
+/// <see cref="Instanced"/> = false one call per piece, both kept for comparison in the benchmarks.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -48,6 +58,48 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public DrawStats Stats { get; } = new();
     public Atmosphere Atmosphere { get; } = new();
     public bool Instanced { get; set; } = true;
+    public bool GpuBuffers { get; set; } = true;
+
+    private const int MatrixBytes = 64;
+    // Buffers refilled every frame come in three sets used in turn, so that filling one never waits for
+    // the GPU to finish drawing from it.
+    private const int Sets = 3;
+    private readonly InstanceBuffer[] _static = NewBuffers();
+    private readonly InstanceBuffer[][] _moving = { NewBuffers(), NewBuffers(), NewBuffers() }, _clear = { NewBuffers(), NewBuffers(), NewBuffers() };
+    private int _set;
+    private readonly int[] _staticUploaded = new int[FrameGather.ShapeCount];
+    private Matrix4x4[] _visible = new Matrix4x4[256];
+    private int _instanceLoc, _viewLoc, _projectionLoc;
+
+    /// <summary>One GPU vertex buffer of instance matrices, grown (made anew) only when too small.</summary>
+    private sealed class InstanceBuffer
+    {
+        public uint Id;
+        public int Capacity;
+        public int Version = -1;
+
+        public void Ensure(int count)
+        {
+            if (count <= Capacity) return;
+            if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
+            Capacity = Math.Max(count, Math.Max(64, Capacity * 2));
+            Id = Rlgl.LoadVertexBuffer(null, Capacity * MatrixBytes, true);
+        }
+
+        public void Unload()
+        {
+            if (Id != 0) Rlgl.UnloadVertexBuffer(Id);
+            Id = 0;
+            Capacity = 0;
+        }
+    }
+
+    private static InstanceBuffer[] NewBuffers()
+    {
+        var b = new InstanceBuffer[FrameGather.ShapeCount];
+        for (int i = 0; i < b.Length; i++) b[i] = new InstanceBuffer();
+        return b;
+    }
 
     public WorldRenderer()
     {
@@ -55,6 +107,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         _instancedShader = LoadShaderFromMemory(Shaders.LitVertexInstanced, Shaders.LitFragment);
         _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _instanceLoc = _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _viewLoc = GetShaderLocation(_instancedShader, "matView");
+        _projectionLoc = GetShaderLocation(_instancedShader, "matProjection");
         _singleShader = LoadShaderFromMemory(Shaders.LitVertexSingle, Shaders.LitFragment);
         _waterShader = LoadShaderFromMemory(Shaders.WaterVertex, Shaders.WaterFragment);
         if (!IsShaderValid(_instancedShader) || !IsShaderValid(_singleShader) || !IsShaderValid(_waterShader))
@@ -101,20 +156,146 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Draw(FrameGather frame, in ViewCamera view, float time)
     {
         Stats.Reset();
+        _set = (_set + 1) % Sets;
         SetLighting(_instancedShader, _instancedUniforms, view);
         SetLighting(_singleShader, _singleUniforms, view);
         SetLighting(_waterShader, _waterUniforms, view);
+        var frustum = new Frustum(view.ViewProjection);
+        bool buffers = GpuBuffers && Instanced;
 
-        for (int s = 0; s < FrameGather.ShapeCount; s++) DrawBatch(s, frame.Opaque[s]);
+        if (buffers)
+        {
+            BeginInstanced();
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawStatic(s, frame, frustum);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Opaque[s], _moving[_set][s], frustum);
+            EndInstanced();
+        }
+        else
+        {
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawBatch(s, frame.Static[s]);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawBatch(s, frame.Opaque[s]);
+        }
 
         BeginBlendMode(BlendMode.Alpha);
         for (int i = 0; i < frame.Water.Count; i++) DrawWater(frame.Water[i], time);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int s = 0; s < FrameGather.ShapeCount; s++) DrawBatch(s, frame.Transparent[s]);
+        if (buffers)
+        {
+            BeginInstanced();
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Transparent[s], _clear[_set][s], frustum);
+            EndInstanced();
+        }
+        else
+        {
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawBatch(s, frame.Transparent[s]);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         EndBlendMode();
+    }
+
+    /// <summary>Flushes raylib's own batch and readies the instanced shader with the current view and projection.</summary>
+    private void BeginInstanced()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_instancedShader.Id);
+        if (_viewLoc >= 0) Rlgl.SetUniformMatrix(_viewLoc, Rlgl.GetMatrixModelview());
+        if (_projectionLoc >= 0) Rlgl.SetUniformMatrix(_projectionLoc, Rlgl.GetMatrixProjection());
+    }
+
+    private static void EndInstanced() => Rlgl.DisableShader();
+
+    /// <summary>The kept instances of a shape: uploaded when rebuilt, drawn a run of visible cells at a time.</summary>
+    private void DrawStatic(int shape, FrameGather frame, in Frustum frustum)
+    {
+        var batch = frame.Static[shape];
+        if (batch.Count == 0) return;
+        var buffer = _static[shape];
+        if (buffer.Version != frame.StaticVersion || _staticUploaded[shape] != batch.Count)
+        {
+            buffer.Ensure(batch.Count);
+            var staging = Staging(batch.Count);
+            var items = batch.Items;
+            for (int i = 0; i < batch.Count; i++) staging[i] = Matrix4x4.Transpose(items[i]);
+            fixed (Matrix4x4* p = staging) Rlgl.UpdateVertexBuffer(buffer.Id, p, batch.Count * MatrixBytes, 0);
+            buffer.Version = frame.StaticVersion;
+            _staticUploaded[shape] = batch.Count;
+            Stats.UploadBytes += batch.Count * MatrixBytes;
+        }
+        var cells = frame.StaticCells[shape];
+        int runStart = -1, runEnd = -1;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            if (!frustum.Box(c.Min, c.Max))
+            {
+                Stats.Culled += c.Count;
+                continue;
+            }
+            if (runStart >= 0 && c.Start == runEnd)
+            {
+                runEnd += c.Count;
+                continue;
+            }
+            if (runStart >= 0) DrawInstances(shape, buffer.Id, runStart, runEnd - runStart);
+            runStart = c.Start;
+            runEnd = c.Start + c.Count;
+        }
+        if (runStart >= 0) DrawInstances(shape, buffer.Id, runStart, runEnd - runStart);
+    }
+
+    /// <summary>Instances of this frame: those in the view are copied out, uploaded and drawn in one call.</summary>
+    private void DrawCulled(int shape, InstanceBatch batch, InstanceBuffer buffer, in Frustum frustum)
+    {
+        if (batch.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var items = batch.Items;
+        var visible = Staging(batch.Count);
+        int n = 0;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            ref var m = ref items[i];
+            if (frustum.Sphere(InstanceBounds.Centre(m), InstanceBounds.Radius(m))) visible[n++] = Matrix4x4.Transpose(m);
+        }
+        Stats.Culled += batch.Count - n;
+        Stats.CullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (n == 0) return;
+        buffer.Ensure(n);
+        fixed (Matrix4x4* p = visible) Rlgl.UpdateVertexBuffer(buffer.Id, p, n * MatrixBytes, 0);
+        Stats.UploadBytes += n * MatrixBytes;
+        DrawInstances(shape, buffer.Id, 0, n);
+    }
+
+    /// <summary>
+    /// The upload area. A packed matrix is in raylib's layout, which raylib itself turns into the float
+    /// order the shader's matrix attribute reads; our buffers skip raylib, so each is transposed into it.
+    /// </summary>
+    private Matrix4x4[] Staging(int count)
+    {
+        if (_visible.Length < count) _visible = new Matrix4x4[Math.Max(count, _visible.Length * 2)];
+        return _visible;
+    }
+
+    /// <summary>One instanced draw of <paramref name="count"/> matrices from <paramref name="first"/> on in a buffer.</summary>
+    private void DrawInstances(int shape, uint vbo, int first, int count)
+    {
+        var mesh = _meshes[shape];
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.EnableVertexBuffer(vbo);
+        for (int i = 0; i < 4; i++)
+        {
+            uint loc = (uint)(_instanceLoc + i);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttribute(loc, 4, Rlgl.FLOAT, false, MatrixBytes, first * MatrixBytes + i * 16);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        for (int i = 0; i < 4; i++) Rlgl.DisableVertexAttribute((uint)(_instanceLoc + i));
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Stats.Instances += count;
+        Stats.DrawCalls++;
     }
 
     private void DrawBatch(int shape, InstanceBatch batch)
@@ -125,6 +306,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             DrawMeshInstanced(_meshes[shape], _instancedMaterial, batch.Items, batch.Count);
             Stats.DrawCalls++;
+            Stats.UploadBytes += batch.Count * MatrixBytes;
             return;
         }
         var items = batch.Items;
@@ -200,6 +382,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < _meshes.Length; i++) UnloadMesh(_meshes[i]);
+        for (int i = 0; i < _static.Length; i++)
+        {
+            _static[i].Unload();
+            for (int k = 0; k < Sets; k++) { _moving[k][i].Unload(); _clear[k][i].Unload(); }
+        }
         if (_waterReady) UnloadMesh(_waterMesh);
         UnloadShader(_instancedShader);
         UnloadShader(_singleShader);

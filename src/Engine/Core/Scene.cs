@@ -60,6 +60,10 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int ObjectCount => _objectCount;
+    /// <summary>Copies of templates made so far (each <see cref="Instantiate(SceneObject)"/>); benchmarks tell spawning frames by it.</summary>
+    public long InstantiatedCount { get; private set; }
+    /// <summary>Objects destroyed so far (each subtree counted once, at the moment it goes).</summary>
+    public long DestroyedCount { get; private set; }
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Test hook: told when the physics and animation slots of the frame have run.</summary>
@@ -196,6 +200,7 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject template)
     {
         var copy = TemplateCloner.Clone(template);
+        InstantiatedCount++;
         Add(copy);
         return copy;
     }
@@ -204,6 +209,7 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var copy = TemplateCloner.Clone(template);
+        InstantiatedCount++;
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         if (parent is null) Add(copy);
@@ -218,6 +224,7 @@ public sealed class Scene
     public SceneObject Instantiate(SceneObject template, Transform parent, bool worldPositionStays)
     {
         var copy = TemplateCloner.Clone(template);
+        InstantiatedCount++;
         copy.Transform.SetParent(parent, worldPositionStays);
         return copy;
     }
@@ -247,6 +254,7 @@ public sealed class Scene
     public void DestroyImmediate(SceneObject? obj)
     {
         if (obj is null || obj.IsDestroyed) return;
+        DestroyedCount++;
         bool wasRoot = obj.Parent is null;
         DestroyTree(obj);
         if (wasRoot) _roots.Remove(obj);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -15,7 +16,13 @@ public sealed partial class PhysicsWorld
         Flush();
         if (_world is null) return;
         BeforeStep(dt);
-        _world.Step(dt, false);
+        bool multi = Threading == PhysicsThreading.Multi
+            || (Threading == PhysicsThreading.Auto && _world.RigidBodies.ActiveCount >= MultiThreadMinAwakeBodies);
+        // Jitter2's regular order may differ from run to run on many threads; the repeatable one does not.
+        var mode = multi || RepeatableSolveOrder ? SolveMode.Deterministic : SolveMode.Regular;
+        if (_world.SolveMode != mode) _world.SolveMode = mode;
+        LastStepMultiThreaded = multi;
+        _world.Step(dt, multi);
         AfterStep();
         GatherEvents();
         DispatchEvents();

@@ -12,7 +12,7 @@ namespace Tideworks.Engine;
 /// <item>transforms that game code moved (teleports, reparenting, a body carried by its parent) move their
 /// bodies and static colliders;</item>
 /// <item>kinematic targets and surface velocities become velocities, queued forces become velocity changes;</item>
-/// <item>Jitter2 steps once, single-threaded;</item>
+/// <item>Jitter2 steps once, on the calling thread or its worker threads (<see cref="Threading"/>);</item>
 /// <item>the poses of moving bodies are written back to their transforms;</item>
 /// <item>collision and trigger events are sent: first every enter (collisions, then triggers), then every
 /// trigger stay, then every leave (collisions, then triggers); within each group in the creation order of
@@ -97,6 +97,39 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// How steps use Jitter2's worker threads. <see cref="PhysicsThreading.Single"/> (the default of
+    /// <see cref="DefaultThreading"/>: headless, bot, replay and test runs) steps on the calling thread;
+    /// <see cref="PhysicsThreading.Auto"/> (the window) steps on the workers while at least
+    /// <see cref="MultiThreadMinAwakeBodies"/> bodies are awake; <see cref="PhysicsThreading.Multi"/>
+    /// always does. A multi-threaded step solves in Jitter2's repeatable order, so multi-threaded runs
+    /// repeat bit for bit; a single-threaded step uses the regular order (also repeatable, and what the
+    /// game's tuning was made with) unless <see cref="RepeatableSolveOrder"/> is set, in which case one
+    /// thread and many agree bit for bit. Jitter2's worker pool is shared by the process:
+    /// multi-threaded steps of different scenes wait for each other.
+    /// </summary>
+    public PhysicsThreading Threading { get; set; } = DefaultThreading;
+
+    /// <summary>The <see cref="Threading"/> of scenes created from now on.</summary>
+    public static PhysicsThreading DefaultThreading { get; set; } = PhysicsThreading.Single;
+
+    /// <summary>Awake bodies from which <see cref="PhysicsThreading.Auto"/> steps multi-threaded (measured break-even, see bench/).</summary>
+    public int MultiThreadMinAwakeBodies { get; set; } = DefaultMultiThreadMinAwakeBodies;
+
+    public const int DefaultMultiThreadMinAwakeBodies = 300;
+
+    /// <summary>
+    /// Solves single-threaded steps in Jitter2's repeatable order too (off by default), in which a step
+    /// gives the same result bit for bit on one thread or on many. Multi-threaded steps always use it.
+    /// </summary>
+    public bool RepeatableSolveOrder { get; set; }
+
+    /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
+    public bool LastStepMultiThreaded { get; private set; }
+
+    /// <summary>Bodies Jitter2 keeps awake (dynamic and kinematic), as of the last step.</summary>
+    public int AwakeBodyCount => _world?.RigidBodies.ActiveCount ?? 0;
+
     /// <summary>Friction of static colliders (those without a body); bodies carry their own.</summary>
     public float StaticFriction { get; set; } = 0.6f;
 
@@ -141,7 +174,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = null;
     }
 
-    /// <summary>Keeps solid pairs on colliding layers; triggers never touch anything physically.</summary>
+    /// <summary>
+    /// Keeps solid pairs on colliding layers; triggers never touch anything physically. Jitter2 calls it
+    /// on its worker threads in a multi-threaded step, concurrently: it only reads the layer matrix and
+    /// the colliders' applied trigger flags and layers, which change only between steps.
+    /// </summary>
     private sealed class PairFilter : IBroadPhaseFilter
     {
         private readonly LayerTable _layers;
@@ -154,4 +191,15 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Allows(Collider a, Collider b) =>
             !a.AppliedTrigger && !b.AppliedTrigger && _layers.Collide(a.AppliedLayer, b.AppliedLayer);
     }
+}
+
+/// <summary>How a scene's physics steps use Jitter2's worker threads (<see cref="PhysicsWorld.Threading"/>).</summary>
+public enum PhysicsThreading
+{
+    /// <summary>Every step on the calling thread.</summary>
+    Single,
+    /// <summary>On the worker threads while enough bodies are awake to gain from it, else on the calling thread.</summary>
+    Auto,
+    /// <summary>Every step on the worker threads.</summary>
+    Multi,
 }

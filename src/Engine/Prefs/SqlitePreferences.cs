@@ -201,6 +201,21 @@ public sealed partial class SqlitePreferences : IPreferences, IDisposable
         _log?.Warning($"Preferences: could not save '{key}' = {value} to '{FilePath}' ({StoreErrors.Plain(rc)}).");
     }
 
+    /// <summary>Every stored key, in ordinal order (a recording's copy of the save); not for per-frame use.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var keys = new SortedSet<string>(StringComparer.Ordinal);
+        using (var cmd = _connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT key FROM prefs";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) keys.Add(reader.GetString(0));
+        }
+        if (_unsaved is not null) keys.UnionWith(_unsaved.Keys);
+        return new List<string>(keys);
+    }
+
     /// <summary>Deletes every key except the host's settings (keys starting with "settings.").</summary>
     public void DeleteAll()
     {

@@ -64,7 +64,8 @@ public sealed class Tween
 public sealed class TweenRunner
 {
     private readonly Scene _scene;
-    private readonly List<Tween> _tweens = new(256);
+    // Room for a level in full production (Harbour Isle's piles run past 256 at once), so the list does not grow mid-play.
+    private readonly List<Tween> _tweens = new(1024);
 
     internal TweenRunner(Scene scene) => _scene = scene;
 

@@ -38,6 +38,7 @@ public sealed class RouteBot
     private bool _stepStarted;
     private int _startCount;
     private float _settle;
+    private bool _sawStation;
     private int _pushed;
     private Resource? _piece;
     private float _pieceTime;
@@ -71,6 +72,8 @@ public sealed class RouteBot
     public int SkippedSteps { get; private set; }
     /// <summary>Times the route was played to the boat (a fuzzed soak run starts it again after each pass).</summary>
     public int Passes { get; private set; }
+    /// <summary>Times a fuzzed run reached the end of its route without a pass and started it again.</summary>
+    public int Laps { get; private set; }
     /// <summary>Times the bot found itself stuck and sidestepped.</summary>
     public int Sidesteps { get; private set; }
 
@@ -108,7 +111,17 @@ public sealed class RouteBot
 
         if (_step >= _route.Steps.Count)
         {
-            if (_stepTime > PassTimeout) Fail($"the route ended, but the boat did not leave within {PassTimeout:0} s");
+            // A soak run waits less before it plays the route again.
+            if (_stepTime <= (_fuzz is null ? PassTimeout : PassTimeout / 3f)) return;
+            if (_fuzz is null)
+            {
+                Fail($"the route ended, but the boat did not leave within {PassTimeout:0} s");
+                return;
+            }
+            // A soak run plays the route again.
+            Laps++;
+            _step = 0;
+            ResetStep();
             return;
         }
 
@@ -151,6 +164,7 @@ public sealed class RouteBot
         _stepTime = 0f;
         _stepStarted = false;
         _settle = 0f;
+        _sawStation = false;
         _pushed = 0;
         _piece = null;
         _sidestepLeft = 0f;
@@ -221,7 +235,10 @@ public sealed class RouteBot
     {
         var station = Find(scene, step.Target!);
         var taker = station?.GetComponentInChildren<ResourceTaker>(includeInactive: true);
-        if (taker is null || !taker.IsAlive() || !taker.SceneObject.ActiveInHierarchy) return true;
+        // A station not on yet is waited for; one that goes off during the step (an unlock area that unlocked) is done.
+        if (taker is null || !taker.IsAlive()) return _sawStation;
+        if (!taker.SceneObject.ActiveInHierarchy) return _sawStation;
+        _sawStation = true;
         if (!taker.IsCollecting) return true;
         Vector3 centre = Point(taker.SceneObject);
         Stick = StandIn(scene, player, centre);
@@ -243,6 +260,9 @@ public sealed class RouteBot
         var to = Find(scene, step.To!);
         if (from is null || to is null) return false;
 
+        // A station paid in full (or gone) takes nothing more: pieces that rolled in by themselves may have done it.
+        if (to.GetComponentInChildren<ResourceTaker>(includeInactive: true) is { } station
+            && (!station.IsAlive() || !station.SceneObject.ActiveInHierarchy || !station.IsCollecting)) return true;
         var into = to.GetComponentInChildren<ResourceTaker>() is { } taker ? taker.SceneObject : to;
         if (_piece is not null && (!_piece.IsAlive() || !_piece.SceneObject.ActiveInHierarchy || _piece.IsClaimed || Inside(into, _piece.Transform.Position)))
         {

@@ -177,6 +177,45 @@ public class TimeAndServicesTests
     }
 
     [Fact]
+    public void The_log_keeps_its_newest_lines_and_a_line_a_frame_allocates_nothing_once_it_exists()
+    {
+        var log = new DebugLog { Capacity = 100 };
+        var texts = new string[250];
+        for (int i = 0; i < texts.Length; i++) texts[i] = "line " + i;
+        log.Write(texts[0]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < texts.Length; i++) log.Write(texts[i]);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(100, log.Entries.Count);
+        Assert.Equal("line 150", log.Entries[0].Text);
+        Assert.Equal("line 249", log.Entries[99].Text);
+        Assert.Equal(texts[150..], log.Lines);
+        Assert.False(log.Contains("line 149"));
+        Assert.Equal(1, log.Count("line 200"));
+        // Shrinking keeps the newest; clearing empties it.
+        log.Capacity = 10;
+        Assert.Equal(texts[240..], log.Lines);
+        log.Clear();
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void Haptics_count_every_preset_and_playing_one_allocates_nothing()
+    {
+        var haptics = new Haptics();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) haptics.Play(i % 4 == 0 ? HapticPreset.MediumImpact : HapticPreset.LightImpact);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2_500, haptics.CountOf(HapticPreset.MediumImpact));
+        Assert.Equal(7_500, haptics.CountOf(HapticPreset.LightImpact));
+        Assert.InRange(haptics.Played.Count, 1, 4096);
+        Assert.Equal(HapticPreset.LightImpact, haptics.Played[^1]);
+        haptics.Clear();
+        Assert.Equal(0, haptics.CountOf(HapticPreset.LightImpact));
+    }
+
+    [Fact]
     public void Services_record_what_the_game_asked_for()
     {
         var s = new EngineServices();

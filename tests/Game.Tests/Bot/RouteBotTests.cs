@@ -86,6 +86,21 @@ public class RouteBotTests
     }
 
     [Fact]
+    public void Pay_waits_for_a_station_that_is_not_on_yet()
+    {
+        // The shipyard's area is revealed by the level's opening onboarding step, a second and a half in.
+        using var content = BotFixtures.Content(FixtureLevels.BoatRun, BotFixtures.Route("""{ "pay": "@unlock_shipyard", "timeout": 20 }"""));
+        var route = Load(content, out var lib);
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("BOXRESOURCE", 3);
+        prefs.SetInt("arrow", 1);
+        using var play = new BotPlay(lib, 0, route, prefs: prefs);
+        Assert.False(SceneRef.Find(play.Scene, "@unlock_shipyard")!.ActiveSelf);
+        Assert.True(play.Run(60f), play.Bot.Failure ?? play.Bot.Doing);
+        Assert.Equal(new Dictionary<string, int> { ["frompasslevel"] = 1 }, ((MemoryPreferences)play.Prefs).Values);
+    }
+
+    [Fact]
     public void Push_in_mode_1_takes_the_loose_piece_into_the_station_with_the_tool()
     {
         using var content = BotFixtures.Content(BotFixtures.Pushed, BotFixtures.Route("""{ "push": "@crate", "to": "@unlock_shipyard", "within": 2, "timeout": 60 }"""));

@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tideworks.Engine;
+
+namespace Tideworks.Bench;
+
+/// <summary>
+/// <c>-- scale-physics [frames]</c>: the works (<see cref="WorksLayout"/>) at 1,000, 5,000 and 10,000
+/// awake pieces, whole frames (<c>Scene.Step(0.02)</c>) stepped single-threaded and multi-threaded side
+/// by side: milliseconds per frame, the ratio, bytes allocated per steady frame (all threads), and the
+/// awake bodies. <c>-- scale-breakeven</c>: the same at small counts, to place the threshold of
+/// <see cref="PhysicsThreading.Auto"/>.
+/// </summary>
+internal static class ScaleProbe
+{
+    public readonly record struct Row(int Pieces, double SingleMs, double MultiMs, double SingleBytes, double MultiBytes, double MainBytes, int Awake);
+
+    public static void Run(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
+        bool breakEven = args[0] == "scale-breakeven";
+        int[] counts = breakEven ? [100, 200, 300, 400, 600, 800, 1200] : [1000, 5000, 10000];
+        Console.WriteLine($"works physics, {Environment.ProcessorCount} cores, {frames} frames a figure");
+        Console.WriteLine("| pieces (bodies awake) | single-threaded | multi-threaded | single ÷ multi | bytes per steady frame, whole process (single / multi) | on the stepping thread (multi) |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
+        foreach (int n in counts)
+        {
+            var row = Measure(n, breakEven ? frames * 4 : frames);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {row.Pieces:N0} ({row.Awake:N0} awake) | {row.SingleMs:0.00} ms | {row.MultiMs:0.00} ms | {row.SingleMs / row.MultiMs:0.00} | {row.SingleBytes:0.#} B / {row.MultiBytes:0.#} B | {row.MainBytes:0.#} B |"));
+        }
+    }
+
+    /// <summary><c>-- scale-gather</c>: the renderer's gather alone on the works, with and without caching and shadows.</summary>
+    public static void Gather(string[] args)
+    {
+        int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
+        foreach (int n in new[] { 1000, 5000, 10000 })
+        {
+            var scene = WorksLayout.Open(n, out _);
+            for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
+            foreach (var (caching, shadows) in new[] { (false, true), (true, true), (true, false) })
+            {
+                var g = new Tideworks.Desktop.Render.FrameGather { Caching = caching, BlobShadows = shadows };
+                double ms = 0;
+                long bytes = 0;
+                for (int f = 0; f < frames + 40; f++)
+                {
+                    scene.Step(WorksBench.Dt);
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long t0 = Stopwatch.GetTimestamp();
+                    g.Collect(scene);
+                    if (f < 40) continue;
+                    ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{n,6} pieces, caching {caching,-5}, shadows {shadows,-5}: gather {ms / frames:0.000} ms, {bytes / frames} B, {g.Renderers} renderers, {g.ShadowRays} rays"));
+            }
+            scene.Unload();
+        }
+    }
+
+    public static Row Measure(int pieces, int frames)
+    {
+        if (Environment.GetEnvironmentVariable("SCALE_REPEATABLE") == "1")
+        {
+            var (rMs, _, _, _) = Frames(pieces, PhysicsThreading.Single, frames, repeatable: true);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {pieces}: single-threaded, repeatable solve order: {rMs:0.00} ms"));
+        }
+        var (sMs, sB, _, _) = Frames(pieces, PhysicsThreading.Single, frames);
+        var (mMs, mB, mainB, awake) = Frames(pieces, PhysicsThreading.Multi, frames);
+        return new Row(pieces, sMs, mMs, sB, mB, mainB, awake);
+    }
+
+    private static (double Ms, double Bytes, double MainBytes, int Awake) Frames(int pieces, PhysicsThreading threading, int frames, bool repeatable = false)
+    {
+        var scene = WorksLayout.Open(pieces, out _);
+        scene.Physics.Threading = threading;
+        scene.Physics.RepeatableSolveOrder = repeatable;
+        for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
+        GC.Collect();
+        long bytes0 = GC.GetTotalAllocatedBytes(true);
+        long main0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) scene.Step(WorksBench.Dt);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+        double main = (GC.GetAllocatedBytesForCurrentThread() - main0) / (double)frames;
+        double bytes = (GC.GetTotalAllocatedBytes(true) - bytes0) / (double)frames;
+        int awake = scene.Physics.AwakeBodyCount;
+        scene.Unload();
+        return (ms, bytes, main, awake);
+    }
+}
