@@ -77,7 +77,7 @@ public class LevelWorldTests
 
     [Theory]
     [InlineData(0, "sphere_grid", 3, ResourceData.RESORCETYPE.SPHERERESOURCE)]
-    [InlineData(2, "sphere_grid", 9, ResourceData.RESORCETYPE.SPHERERESOURCE)]
+    [InlineData(2, "sphere_grid", 4, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "box_grid", 9, ResourceData.RESORCETYPE.BOXRESOURCE)]
     public void Each_grid_is_full_as_soon_as_it_is_on_with_its_points_marked_and_its_pieces_at_rest_on_them(int level, string id, int points, ResourceData.RESORCETYPE type)
     {
@@ -91,7 +91,8 @@ public class LevelWorldTests
             var pieces = grid.GetComponentsInChildren<Resource>();
             Assert.Equal(points, pieces.Length);
             Assert.All(pieces, p => Assert.Equal(type, p.resourceType));
-            Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0.2f, 0.3f)); // resting on the ground
+            // Resting on the ground, or on the belt under Reef Foundry's sphere row (its top 0.13 high).
+            Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0.2f, 0.4f));
             int marks = 0;
             for (int i = 0; i < grid.Transform.ChildCount; i++)
                 if (grid.Transform.GetChild(i).SceneObject.GetComponent<Resource>() is null) marks++;

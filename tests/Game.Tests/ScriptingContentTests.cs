@@ -157,8 +157,9 @@ public class ScriptingContentTests
             var runner = new SceneRunner(scene, 0.02f);
             runner.Frames(2);
             var zones = scene.FindAll<Interaction>();
-            Assert.True(zones.Count >= 8, $"{zones.Count} markers");
-            var zone = zones.Single(z => z.Name == "Upgrade Station Marker");
+            // Each marker comes with its station: on a fresh game those of the first area, the box upgrader and the magnet.
+            Assert.True(zones.Count >= 3, $"{zones.Count} markers");
+            var zone = zones.Single(z => z.Name == "Magnet Marker");
             var marker = zone.DynamicObject.GetComponent<Animator>()!;
             Assert.Equal("Hidden", marker.CurrentStateName);
             Assert.True(zone.DynamicObject.Transform.LocalScale.X < 0.05f);
