@@ -47,15 +47,23 @@ internal sealed class GameSession
     private bool _oneThread;
 
     /// <summary>
-    /// Scenes loaded from now on step their physics on the calling thread (recorded and replayed runs):
-    /// a replay must not hang on how many worker threads the machine has.
+    /// Scenes loaded from now on step their physics on the calling thread and in Jitter2's repeatable solve
+    /// order (recorded and replayed runs): a replay must not hang on how many worker threads the machine has,
+    /// and the regular order can differ between two runs of the program, so a recording made by one run would
+    /// not replay in another.
     /// </summary>
     public void StepPhysicsOnOneThread()
     {
         if (_oneThread) return;
         _oneThread = true;
-        if (Scene is { } s) s.Physics.Threading = PhysicsThreading.Single;
-        Manager.SceneLoaded += loaded => loaded.Physics.Threading = PhysicsThreading.Single;
+        if (Scene is { } s) Repeatable(s);
+        Manager.SceneLoaded += Repeatable;
+    }
+
+    private static void Repeatable(Scene scene)
+    {
+        scene.Physics.Threading = PhysicsThreading.Single;
+        scene.Physics.RepeatableSolveOrder = true;
     }
 
     /// <summary>Physics steps of every scene run so far.</summary>

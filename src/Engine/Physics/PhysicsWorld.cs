@@ -102,10 +102,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <see cref="DefaultThreading"/>: headless, bot, replay and test runs) steps on the calling thread;
     /// <see cref="PhysicsThreading.Auto"/> (the window) steps on the workers while at least
     /// <see cref="MultiThreadMinAwakeBodies"/> bodies are awake; <see cref="PhysicsThreading.Multi"/>
-    /// always does. Steps solve in Jitter2's repeatable order (<see cref="RepeatableSolveOrder"/>, on by
-    /// default), so a run repeats bit for bit in another process and on one thread or many; the regular
-    /// order, taken when it is switched off on one thread, can differ between two runs of the program
-    /// (a recording made by one run did not replay in another). Jitter2's worker pool is shared by the process:
+    /// always does. A multi-threaded step solves in Jitter2's repeatable order, so multi-threaded runs
+    /// repeat bit for bit; a single-threaded step uses the regular order (what the game is tuned with,
+    /// repeatable within a process but not always between two runs of the program) unless
+    /// <see cref="RepeatableSolveOrder"/> is set, as recorded and replayed runs do, in which case one thread
+    /// and many, and two runs of the program, agree bit for bit. Jitter2's worker pool is shared by the process:
     /// multi-threaded steps of different scenes wait for each other.
     /// </summary>
     public PhysicsThreading Threading { get; set; } = DefaultThreading;
@@ -119,12 +120,12 @@ public sealed partial class PhysicsWorld : IDisposable
     public const int DefaultMultiThreadMinAwakeBodies = 300;
 
     /// <summary>
-    /// Solves single-threaded steps in Jitter2's repeatable order (on by default), in which a step gives the
+    /// Solves single-threaded steps in Jitter2's repeatable order (off by default), in which a step gives the
     /// same result bit for bit on one thread or on many and in every run of the program. Multi-threaded steps
-    /// always use it. Off, single-threaded steps take Jitter2's regular order, which is not repeatable across
-    /// processes.
+    /// always use it. Off, single-threaded steps take Jitter2's regular order, which the shipped levels are
+    /// tuned with; it repeats within a process but not always across processes.
     /// </summary>
-    public bool RepeatableSolveOrder { get; set; } = true;
+    public bool RepeatableSolveOrder { get; set; }
 
     /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }
