@@ -4,21 +4,22 @@ using System.Text.Json;
 
 namespace Tideworks.Engine;
 
-internal enum JKind { Object, Array, String, Number, True, False, Null }
+/// <summary>The kind of a parsed JSON value.</summary>
+public enum JKind { Object, Array, String, Number, True, False, Null }
 
 /// <summary>A property of a JSON object with the line its key is on.</summary>
-internal readonly record struct JProp(string Key, int Line, JNode Value);
+public readonly record struct JProp(string Key, int Line, JNode Value);
 
 /// <summary>
 /// A parsed JSON value that remembers the line it starts on, so every fault can name its line.
 /// Numbers keep their source text; the value reader parses them for the field's own type.
 /// </summary>
-internal sealed class JNode
+public sealed class JNode
 {
     private static readonly List<JProp> NoProps = new();
     private static readonly List<JNode> NoItems = new();
 
-    public JNode(JKind kind, int line, string? text = null)
+    internal JNode(JKind kind, int line, string? text = null)
     {
         Kind = kind;
         Line = line;
@@ -62,7 +63,7 @@ internal sealed class JNode
 }
 
 /// <summary>Reads a JSON file into <see cref="JNode"/>s with line numbers (comments and trailing commas allowed).</summary>
-internal static class JsonTree
+public static class JsonTree
 {
     private static readonly JsonReaderOptions Options = new()
     {
@@ -71,8 +72,21 @@ internal static class JsonTree
         MaxDepth = 128,
     };
 
+    /// <summary>
+    /// Parses <paramref name="bytes"/> as the content loader does (comments and trailing commas allowed, UTF-8
+    /// checked, each key once per object); on malformed JSON returns null. Faults are added with their line.
+    /// For content files of the game's own besides levels, templates and assets (routes).
+    /// </summary>
+    public static JNode? Parse(byte[] bytes, string file, List<ContentFault> faults)
+    {
+        var found = new FaultList();
+        var root = Parse(bytes, file, found);
+        faults.AddRange(found.Items);
+        return root;
+    }
+
     /// <summary>Parses <paramref name="bytes"/>; on malformed JSON returns null and reports the fault with its line.</summary>
-    public static JNode? Parse(byte[] bytes, string file, FaultList faults)
+    internal static JNode? Parse(byte[] bytes, string file, FaultList faults)
     {
         int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);

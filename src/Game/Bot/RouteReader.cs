@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using Tideworks.Engine;
 
 namespace Tideworks.Game.Bot;
@@ -12,13 +11,6 @@ namespace Tideworks.Game.Bot;
 /// </summary>
 public static class RouteReader
 {
-    private static readonly JsonReaderOptions Options = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 32,
-    };
-
     private static readonly string[] RootKeys = { "level", "steps" };
     private static readonly string[] Kinds = { "go", "stand", "pay", "push", "waitFor", "wait" };
 
@@ -49,9 +41,9 @@ public static class RouteReader
     public static Route? Read(byte[] bytes, string file, List<ContentFault> faults)
     {
         int before = faults.Count;
-        var root = Node.Parse(bytes, file, faults);
+        var root = JsonTree.Parse(bytes, file, faults);
         if (root is null) return null;
-        if (root.Kind != JsonValueKind.Object)
+        if (root.Kind != JKind.Object)
         {
             faults.Add(new ContentFault(file, root.Line, "", "", $"a route is a JSON object with \"level\" and \"steps\", not {root.Describe()}"));
             return null;
@@ -63,13 +55,13 @@ public static class RouteReader
         string level = "";
         var levelNode = root.Get("level");
         if (levelNode is null) faults.Add(new ContentFault(file, root.Line, "", "level", "the route names no level (\"level\": \"levels/NAME.level.json\")"));
-        else if (levelNode.Kind != JsonValueKind.String || string.IsNullOrEmpty(levelNode.Text)) faults.Add(new ContentFault(file, levelNode.Line, "", "level", $"\"level\" is the level file's path, not {levelNode.Describe()}"));
+        else if (levelNode.Kind != JKind.String || string.IsNullOrEmpty(levelNode.Text)) faults.Add(new ContentFault(file, levelNode.Line, "", "level", $"\"level\" is the level file's path, not {levelNode.Describe()}"));
         else level = levelNode.Text!;
 
         var steps = new List<RouteStep>();
         var stepsNode = root.Get("steps");
         if (stepsNode is null) faults.Add(new ContentFault(file, root.Line, "", "steps", "the route has no \"steps\""));
-        else if (stepsNode.Kind != JsonValueKind.Array) faults.Add(new ContentFault(file, stepsNode.Line, "", "steps", $"\"steps\" is a list of steps, not {stepsNode.Describe()}"));
+        else if (stepsNode.Kind != JKind.Array) faults.Add(new ContentFault(file, stepsNode.Line, "", "steps", $"\"steps\" is a list of steps, not {stepsNode.Describe()}"));
         else
         {
             if (stepsNode.Items.Count == 0) faults.Add(new ContentFault(file, stepsNode.Line, "", "steps", "the route has no steps"));
@@ -79,9 +71,9 @@ public static class RouteReader
         return faults.Count > before ? null : new Route(file, level, steps);
     }
 
-    private static RouteStep? ReadStep(Node n, string file, string path, List<ContentFault> faults)
+    private static RouteStep? ReadStep(JNode n, string file, string path, List<ContentFault> faults)
     {
-        if (n.Kind != JsonValueKind.Object)
+        if (n.Kind != JKind.Object)
         {
             faults.Add(new ContentFault(file, n.Line, path, "", $"a step is an object such as {{ \"go\": \"@id\" }}, not {n.Describe()}"));
             return null;
@@ -146,7 +138,7 @@ public static class RouteReader
         return faults.Count > before ? null : step;
     }
 
-    private static RouteStep ReadUntil(Node n, RouteStep step, string file, string path, List<ContentFault> faults)
+    private static RouteStep ReadUntil(JNode n, RouteStep step, string file, string path, List<ContentFault> faults)
     {
         var until = n.Get("until");
         if (until is null)
@@ -154,7 +146,7 @@ public static class RouteReader
             faults.Add(new ContentFault(file, n.Line, path, "until", "a stand step says until when (\"until\": { \"count\": \"BOXRESOURCE\", \"reaches\": 12 } or { \"active\": \"@id\" })"));
             return step;
         }
-        if (until.Kind != JsonValueKind.Object)
+        if (until.Kind != JKind.Object)
         {
             faults.Add(new ContentFault(file, until.Line, path, "until", $"\"until\" is an object, not {until.Describe()}"));
             return step;
@@ -172,7 +164,7 @@ public static class RouteReader
         var count = until.Get("count");
         int type = -1;
         if (count is null) faults.Add(new ContentFault(file, until.Line, upath, "count", "\"until\" names the count (\"count\": \"BOXRESOURCE\") and the number it reaches, or an object (\"active\": \"@id\")"));
-        else if (count.Kind != JsonValueKind.String || !TryType(count.Text!, out type))
+        else if (count.Kind != JKind.String || !TryType(count.Text!, out type))
             faults.Add(new ContentFault(file, count.Line, upath, "count", $"{count.Describe()} is not a count name; the counts are {Join(TypeNames())}"));
         if (until.Get("reaches") is null) faults.Add(new ContentFault(file, until.Line, upath, "reaches", "\"until\" with a count needs the number it reaches (\"reaches\": 12)"));
         int reaches = (int)Number(until, "reaches", file, upath, faults, 0, 0, 1e6f, whole: true);
@@ -193,20 +185,20 @@ public static class RouteReader
         return false;
     }
 
-    private static string? Reference(Node n, string key, string file, string path, List<ContentFault> faults)
+    private static string? Reference(JNode n, string key, string file, string path, List<ContentFault> faults)
     {
         var v = n.Get(key);
         if (v is null) return null;
-        if (v.Kind == JsonValueKind.String && SceneRef.IsWellFormed(v.Text!)) return v.Text;
+        if (v.Kind == JKind.String && SceneRef.IsWellFormed(v.Text!)) return v.Text;
         faults.Add(new ContentFault(file, v.Line, path, key, $"\"{key}\" names an object of the level as \"@id\" or \"@id/Child/Path\", not {v.Describe()}"));
         return null;
     }
 
-    private static float Number(Node n, string key, string file, string path, List<ContentFault> faults, float fallback, float min, float max, bool whole = false)
+    private static float Number(JNode n, string key, string file, string path, List<ContentFault> faults, float fallback, float min, float max, bool whole = false)
     {
         var v = n.Get(key);
         if (v is null) return fallback;
-        if (v.Kind == JsonValueKind.Number && double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+        if (v.Kind == JKind.Number && double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
             && double.IsFinite(d) && d >= min && d <= max && (!whole || d == Math.Floor(d)))
             return (float)d;
         string what = whole ? "a whole number" : "a number";
@@ -216,118 +208,4 @@ public static class RouteReader
     }
 
     private static string Join(IEnumerable<string> keys) => string.Join(", ", keys.Select(k => $"\"{k}\""));
-
-    /// <summary>A parsed JSON value with the line it starts on.</summary>
-    private sealed class Node
-    {
-        public JsonValueKind Kind;
-        public int Line;
-        public string? Text;
-        public readonly List<(string Key, int Line, Node Value)> Props = new();
-        public readonly List<Node> Items = new();
-
-        public Node? Get(string key)
-        {
-            foreach (var p in Props) if (p.Key == key) return p.Value;
-            return null;
-        }
-
-        public string Describe() => Kind switch
-        {
-            JsonValueKind.Object => "an object",
-            JsonValueKind.Array => "a list",
-            JsonValueKind.String => $"\"{(Text!.Length <= 40 ? Text : Text[..37] + "...")}\"",
-            JsonValueKind.Number => Text!,
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            _ => "null",
-        };
-
-        public static Node? Parse(byte[] bytes, string file, List<ContentFault> faults)
-        {
-            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
-            var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
-            var lines = new List<int> { 0 };
-            for (int i = 0; i < span.Length; i++) if (span[i] == (byte)'\n') lines.Add(i + 1);
-            var reader = new Utf8JsonReader(span, Options);
-            try
-            {
-                if (!reader.Read())
-                {
-                    faults.Add(new ContentFault(file, 1, "", "", "the file is empty; expected a JSON object"));
-                    return null;
-                }
-                var root = ReadValue(ref reader, lines, file, faults);
-                if (reader.Read())
-                {
-                    faults.Add(new ContentFault(file, LineOf(lines, reader.TokenStartIndex), "", "", "unexpected text after the end of the JSON value"));
-                    return null;
-                }
-                return root;
-            }
-            catch (JsonException ex)
-            {
-                int line = ex.LineNumber is long l ? (int)l + 1 : 0;
-                string msg = ex.Message;
-                int cut = msg.IndexOf(" LineNumber:", StringComparison.Ordinal);
-                if (cut > 0) msg = msg[..cut];
-                faults.Add(new ContentFault(file, line, "", "", "malformed JSON: " + msg));
-                return null;
-            }
-            catch (InvalidOperationException ex)
-            {
-                // Invalid UTF-8 or escapes inside a string.
-                faults.Add(new ContentFault(file, LineOf(lines, reader.TokenStartIndex), "", "", "unreadable text: " + ex.Message));
-                return null;
-            }
-        }
-
-        private static Node ReadValue(ref Utf8JsonReader reader, List<int> lines, string file, List<ContentFault> faults)
-        {
-            var node = new Node { Line = LineOf(lines, reader.TokenStartIndex) };
-            switch (reader.TokenType)
-            {
-                case JsonTokenType.StartObject:
-                    node.Kind = JsonValueKind.Object;
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-                    {
-                        int keyLine = LineOf(lines, reader.TokenStartIndex);
-                        string key = reader.GetString()!;
-                        reader.Read();
-                        var value = ReadValue(ref reader, lines, file, faults);
-                        if (node.Get(key) is not null) faults.Add(new ContentFault(file, keyLine, "", key, $"the key \"{key}\" is given twice in one object"));
-                        else node.Props.Add((key, keyLine, value));
-                    }
-                    break;
-                case JsonTokenType.StartArray:
-                    node.Kind = JsonValueKind.Array;
-                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                        node.Items.Add(ReadValue(ref reader, lines, file, faults));
-                    break;
-                case JsonTokenType.String:
-                    node.Kind = JsonValueKind.String;
-                    node.Text = reader.GetString();
-                    break;
-                case JsonTokenType.Number:
-                    node.Kind = JsonValueKind.Number;
-                    node.Text = System.Text.Encoding.UTF8.GetString(reader.ValueSpan);
-                    break;
-                case JsonTokenType.True: node.Kind = JsonValueKind.True; break;
-                case JsonTokenType.False: node.Kind = JsonValueKind.False; break;
-                default: node.Kind = JsonValueKind.Null; break;
-            }
-            return node;
-        }
-
-        private static int LineOf(List<int> lines, long offset)
-        {
-            int lo = 0, hi = lines.Count - 1;
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) / 2;
-                if (lines[mid] <= offset) lo = mid; else hi = mid - 1;
-            }
-            return lo + 1;
-        }
-    }
 }
