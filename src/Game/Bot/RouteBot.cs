@@ -29,7 +29,7 @@ public sealed class RouteBot
     public const float StandSlack = 0.9f;
     /// <summary>Seconds a pay step waits, in the station, with nothing more to give before it ends.</summary>
     public const float PaySettle = 1.2f;
-    /// <summary>Seconds a pushed piece may go without getting nearer its goal, the player beside it, before the bot gives it up for another.</summary>
+    /// <summary>Seconds a pushed piece may go without getting nearer its goal, once the player has reached it, before the bot gives it up for another.</summary>
     public const float PushStall = 8f;
 
     private readonly Route _route;
@@ -50,6 +50,7 @@ public sealed class RouteBot
     private Resource? _stallPiece;
     private float _stallBest;
     private float _stallTime;
+    private bool _stallNear;
 
     // Stuck detection and the sidestep.
     private Vector3 _probeFrom;
@@ -309,11 +310,12 @@ public sealed class RouteBot
 
     /// <summary>
     /// True when <paramref name="piece"/> has got no nearer <paramref name="goal"/> for <see cref="PushStall"/>
-    /// seconds of the player being beside it: a push cannot bring it on from where it lies.
+    /// seconds since the player reached it: a push cannot bring it on from where it lies.
     /// </summary>
     private bool Stalled(Transform player, Resource piece, Vector3 goal, float dt)
     {
         float d = Flat(goal - piece.Transform.Position).Length();
+        if (!ReferenceEquals(piece, _stallPiece)) _stallNear = false;
         if (!ReferenceEquals(piece, _stallPiece) || d < _stallBest - 0.3f)
         {
             _stallPiece = piece;
@@ -321,8 +323,9 @@ public sealed class RouteBot
             _stallTime = 0f;
             return false;
         }
-        // The clock runs only while the player is at the piece, not while it walks there.
-        if (Flat(piece.Transform.Position - player.Position).Length() < 3f) _stallTime += dt;
+        // The clock starts once the player has reached the piece, not while it walks there.
+        _stallNear |= Flat(piece.Transform.Position - player.Position).Length() < 3f;
+        if (_stallNear) _stallTime += dt;
         return _stallTime > PushStall;
     }
 
