@@ -250,9 +250,10 @@ public sealed class RouteBot
     {
         var station = Find(scene, step.Target!);
         var taker = station?.GetComponentInChildren<ResourceTaker>(includeInactive: true);
-        // A station not on yet is waited for; one that goes off during the step (an unlock area that unlocked) is done.
+        // A station not on yet is waited for; one that goes off during the step (an unlock area that
+        // unlocked) is done, and so is one off and paid in full already (bought on a detour).
         if (taker is null || !taker.IsAlive()) return _sawStation;
-        if (!taker.SceneObject.ActiveInHierarchy) return _sawStation;
+        if (!taker.SceneObject.ActiveInHierarchy) return _sawStation || !taker.IsCollecting;
         _sawStation = true;
         if (!taker.IsCollecting) return true;
         Vector3 centre = Point(taker.SceneObject);

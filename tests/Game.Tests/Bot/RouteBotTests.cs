@@ -100,6 +100,28 @@ public class RouteBotTests
     }
 
     [Fact]
+    public void Pay_at_a_station_bought_already_ends_at_once()
+    {
+        // A second visit to the area (here it opens a shed, not the boat), which the first bought and which has gone: nothing is waited for.
+        string level = BotFixtures.Carried
+            .Replace("\"UnlockArea.UnlockObjects\": [\"@boat_builder\"]", "\"UnlockArea.UnlockObjects\": [\"@shed\"]", StringComparison.Ordinal)
+            .Replace("{\"name\": \"Marker\", \"id\": \"marker\", \"position\": [0, 0, -7]},",
+                "{\"name\": \"Marker\", \"id\": \"marker\", \"position\": [0, 0, -7]}, {\"name\": \"Shed\", \"id\": \"shed\", \"active\": false, \"position\": [6, 0, 9], \"components\": [{\"type\": \"OnBoarding\", \"nextObjects\": [\"@shed\"]}]},", StringComparison.Ordinal);
+        using var content = BotFixtures.Content(level, BotFixtures.Route(
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 12 }, "timeout": 30 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 30 }""",
+            """{ "wait": 3 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 3 }""",
+            """{ "wait": 30 }"""));
+        var route = Load(content, out var lib);
+        using var play = new BotPlay(lib, 0, route);
+        play.Run(60f, () => play.Bot.StepIndex >= 4);
+        Assert.True(play.Bot.Status == BotStatus.Running, play.Bot.Failure);
+        Assert.Equal(4, play.Bot.StepIndex);
+        Assert.False(SceneRef.Find(play.Scene, "@unlock_shipyard")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Pay_waits_for_a_station_that_is_not_on_yet()
     {
         // The shipyard's area is revealed by the level's opening onboarding step, a second and a half in.
