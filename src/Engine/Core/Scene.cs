@@ -66,7 +66,7 @@ public sealed class Scene
     public long DestroyedCount { get; private set; }
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Test hook: told when the physics and animation slots of the frame have run.</summary>
+    /// <summary>Test hook: told when the physics and animation slots of the frame have run, and at finer "T:" marks (the physics step's phases, updates, routines, tweens) that the alloc probe counts bytes by.</summary>
     internal Action<string>? FrameProbe { get; set; }
 
     /// <summary>Called between LateUpdate and the end-of-frame routines by a host that draws.</summary>
@@ -342,10 +342,13 @@ public sealed class Scene
             if (c.Started && c.EnabledInScene && !c.IsDestroyed) c.Update();
         }
 
+        FrameProbe?.Invoke("T:updates");
         Routines.ResumeFrame();
+        FrameProbe?.Invoke("T:routines");
         Animation.Advance(Time.FrameDeltaTime);
         FrameProbe?.Invoke("animation");
         Tweens.Advance(Time.FrameDeltaTime);
+        FrameProbe?.Invoke("T:tweens");
 
         var late = _lateUpdaters;
         count = late.Count;
