@@ -132,11 +132,38 @@ public sealed partial class PhysicsWorld
         {
             // What rested on it must not stay asleep in the air.
             WakeTouching(jb, shape.ShapeId);
-            if (c.Body is null) _world!.Remove(jb);
-            else jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            // Kept for the collider's return (a robot's trigger or a carried piece switched off and on):
+            // the same shape, and a static collider's own body, shapeless meanwhile, so it touches nothing.
+            DropSpare(c);
+            c.SpareShape = shape;
+            c.SpareKey = c.AppliedKey;
+            c.SpareScale = c.AppliedScale;
+            c.SpareOffset = c.AppliedOffset;
+            c.SpareRot = c.AppliedShapeRot;
+            c.SpareStatic = c.Body is null;
+            if (c.Body is null) c.SpareStaticBody = jb;
         }
         c.Shape = null;
         c.JBody = null;
+    }
+
+    /// <summary>Lets go of what <paramref name="c"/> kept for its return (it is destroyed, or keeps something newer).</summary>
+    internal void DropSpare(Collider c)
+    {
+        if (c.SpareStaticBody is { } spare && !_disposed && _world is not null) _world.Remove(spare);
+        c.SpareStaticBody = null;
+        c.SpareShape = null;
+    }
+
+    /// <summary>The kept shape if it was built for just this (same values, scale and place on a body, or static); else null.</summary>
+    private static RigidBodyShape? TakeSpareShape(Collider c, bool isStatic, Vector3 scale, Vector3 offset, Quaternion rot)
+    {
+        var shape = c.SpareShape;
+        if (shape is null || c.SpareStatic != isStatic || c.SpareKey != c.AppliedKey || c.SpareScale != scale
+            || c.SpareOffset != offset || c.SpareRot != rot) return null;
+        c.SpareShape = null;
+        return shape;
     }
 
     /// <summary>Places what joined since the last call: bodies first, then the colliders that look for their body.</summary>
@@ -260,8 +287,12 @@ public sealed partial class PhysicsWorld
         {
             var pos = t.Position;
             var rot = t.Rotation;
-            shape = ShapeBuilder.Build(c, scale, Vector3.Zero, Quaternion.Identity);
-            var jb = _world!.CreateRigidBody();
+            c.AppliedOffset = Vector3.Zero;
+            c.AppliedShapeRot = Quaternion.Identity;
+            shape = TakeSpareShape(c, true, scale, Vector3.Zero, Quaternion.Identity) ?? ShapeBuilder.Build(c, scale, Vector3.Zero, Quaternion.Identity);
+            var jb = c.SpareStaticBody ?? _world!.CreateRigidBody();
+            c.SpareStaticBody = null;
+            DropSpare(c); // a spare shape that did not fit
             jb.Tag = c;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
@@ -276,7 +307,10 @@ public sealed partial class PhysicsWorld
             c.AppliedRelPos = relPos;
             c.AppliedRelRot = relRot;
             var offset = relPos + Vector3.Transform(c.LocalCenter * scale, relRot);
-            shape = ShapeBuilder.Build(c, scale, offset, relRot);
+            c.AppliedOffset = offset;
+            c.AppliedShapeRot = relRot;
+            shape = TakeSpareShape(c, false, scale, offset, relRot) ?? ShapeBuilder.Build(c, scale, offset, relRot);
+            DropSpare(c); // a static body or shape kept from before is of no use on a body
             c.Body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             c.JBody = c.Body.JBody;
         }

@@ -164,6 +164,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = _colliders[i];
             c.InWorld = false; c.Serial++; c.Shape = null; c.JBody = null; c.Body = null; c.Index = -1;
+            c.SpareShape = null; c.SpareStaticBody = null;
             c.Listening = false; c.InTriggerList = false; c.PendingHome = false;
         }
         _bodies.Clear();

@@ -103,9 +103,17 @@ public sealed class TweenRunner
     private readonly List<TweenState> _tweens = new(1024);
     // Tweens that are over, oldest first: the oldest is reused first, so a handle reads its tween's end as long as possible.
     private readonly Queue<TweenState> _free = new(1024);
+    private readonly Stack<(Vector3[] Samples, float[] Lengths)> _pathBuffers = new(16);
     private Vector3[] _control = new Vector3[16];
 
-    internal TweenRunner(Scene scene) => _scene = scene;
+    // Made up front: as many as a level in full production runs at once, so play does not make new ones.
+    private const int PrewarmedTweens = 256;
+
+    internal TweenRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < PrewarmedTweens; i++) _free.Enqueue(new TweenState { Pooled = true });
+    }
 
     public int Count
     {
@@ -177,11 +185,11 @@ public sealed class TweenRunner
         int segments = Math.Max(1, controlCount - 1);
         int n = segments * resolution + 1;
         var t = Take(TweenKind.Path, target, duration);
-        if (t.PathSamples is null || t.PathSamples.Length < n)
-        {
-            t.PathSamples = new Vector3[n];
-            t.PathLengths = new float[n];
-        }
+        // The sample buffers come from a pool of their own, so any recycled tween can be a path.
+        var buffers = _pathBuffers.Count > 0 ? _pathBuffers.Pop() : (Samples: Array.Empty<Vector3>(), Lengths: Array.Empty<float>());
+        if (buffers.Samples.Length < n) buffers = (new Vector3[n], new float[n]);
+        t.PathSamples = buffers.Samples;
+        t.PathLengths = buffers.Lengths;
         var samples = t.PathSamples;
         var lengths = t.PathLengths!;
         t.PathCount = n;
@@ -268,6 +276,12 @@ public sealed class TweenRunner
         if (t.Pooled) return;
         t.Pooled = true;
         t.Completed = null; // its actions may hold objects; a handle of this use can no longer add any
+        if (t.PathSamples is not null)
+        {
+            _pathBuffers.Push((t.PathSamples, t.PathLengths!));
+            t.PathSamples = null;
+            t.PathLengths = null;
+        }
         _free.Enqueue(t);
     }
 

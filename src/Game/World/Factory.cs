@@ -31,12 +31,12 @@ public sealed class Factory : Component, IContentCheck
     public float MaxLoadCapacity = 1f;
     /// <summary>Pieces loaded for the current trip; 0 while the arm is free.</summary>
     [NonSerializedState] public float currentLoad;
-    internal readonly List<SceneObject> loadedObjects = new();
+    internal readonly List<SceneObject> loadedObjects = new(4);
     private Stacker stacker = null!;
     private StackZone _stackZone = null!;
     /// <summary>The mouth: where the arm drops its pieces.</summary>
     public Transform inputPos = null!;
-    internal readonly List<Resource> resourcesInRange = new();
+    internal readonly List<Resource> resourcesInRange = new(256); // room for the queue at an intake fed faster than the arm takes
     /// <summary>The belt that speed upgrades make faster.</summary>
     public LinearConveyor? linearConveyor;
     /// <summary>The animation whose playback speed speed upgrades raise.</summary>

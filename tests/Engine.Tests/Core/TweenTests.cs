@@ -146,6 +146,10 @@ public class TweenTests
     public void A_recycled_tween_keeps_nothing_of_its_last_use(bool killFirst)
     {
         var (scene, o, run) = Make();
+        // The runner starts with tweens made up front: keep them busy, so the next one over is the first to be reused.
+        var filler = scene.CreateObject("filler").Transform;
+        for (int i = scene.Tweens.PooledCount; i > 0; i--) filler.TweenMove(Vector3.One, 1000f);
+        Assert.Equal(0, scene.Tweens.PooledCount);
         int oldDone = 0, newDone = 0, lateDone = 0;
         var first = o.Transform.TweenMove(new Vector3(5, 0, 0), 0.2f).OnComplete(() => oldDone++);
         run.Frames(killFirst ? 10 : 30);
