@@ -133,16 +133,19 @@ public sealed partial class PhysicsWorld
             // What rested on it must not stay asleep in the air.
             WakeTouching(jb, shape.ShapeId);
             jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            // Kept for the collider's return (a robot's trigger or a carried piece switched off and on):
-            // the same shape, and a static collider's own body, shapeless meanwhile, so it touches nothing.
             DropSpare(c);
+            // A collider without a body (a robot's trigger) keeps its shape and its own static body,
+            // shapeless meanwhile so it touches nothing, for when it is switched on again. A shape on a
+            // body is built anew: a reused one keeps its old id, which reorders Jitter2's contacts in the
+            // repeatable solve order, and the levels' routes are tuned with fresh ones.
+            if (c.Body is not null) { c.Shape = null; c.JBody = null; return; }
             c.SpareShape = shape;
             c.SpareKey = c.AppliedKey;
             c.SpareScale = c.AppliedScale;
             c.SpareOffset = c.AppliedOffset;
             c.SpareRot = c.AppliedShapeRot;
-            c.SpareStatic = c.Body is null;
-            if (c.Body is null) c.SpareStaticBody = jb;
+            c.SpareStatic = true;
+            c.SpareStaticBody = jb;
         }
         c.Shape = null;
         c.JBody = null;
