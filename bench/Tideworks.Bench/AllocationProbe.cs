@@ -17,8 +17,9 @@ namespace Tideworks.Bench;
 /// <item>works: the walk on the level in production (<see cref="LevelDrive.OpenInProduction"/>: areas
 /// and robots bought, a few game minutes run), where pieces spawn and are consumed all the time.</item>
 /// </list>
-/// Each line also gives the frames that spawn nothing (no object instantiated or destroyed) and what
-/// those allocate: walk, menu and the quiet frames of works must be 0; swim shows what the chase costs.
+/// Each line also gives the frames that spawn nothing (no object instantiated or destroyed, none instantiated in the frame before, whose physics step takes it in) and what
+/// those allocate, split into what Jitter2 allocates inside (<see cref="PhysicsWorld.CountJitter2Allocations"/>) and the rest:
+/// walk, menu and the rest of the quiet frames of works must be 0; swim shows what the chase costs.
 /// With PROBE_VERBOSE=1 it lists each allocating frame of the measured pass (PROBE_RUN=works runs one way only); to narrow one down, put
 /// more <c>FrameProbe?.Invoke("T:name")</c> marks into the engine (the frame and the physics step have
 /// some): each counts what was allocated since the mark before it; the quiet frames' bytes are summed per mark.
@@ -30,6 +31,7 @@ internal static class AllocationProbe
         public long Fixed, Animation, Rest, Gather, Total;
         public long Mark;
         public long QuietFrames, QuietBytes, QuietMax, Ticks;
+        public long QuietJitter, QuietOurs, QuietOursMax; // frames spawning nothing: inside Jitter2, and everything else
     }
 
     private static readonly bool JitterProbe = Environment.GetEnvironmentVariable("PROBE_JITTER") == "1";
@@ -85,6 +87,8 @@ internal static class AllocationProbe
         var marks = new (string Slot, long Bytes)[64];
         int markCount = 0;
         var quietBySlot = new Dictionary<string, long>(64);
+        bool joining = false;
+        scene.Physics.CountJitter2Allocations = true;
         scene.FrameProbe = slot =>
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
@@ -103,12 +107,14 @@ internal static class AllocationProbe
         {
             s.Fixed = s.Animation = s.Rest = s.Gather = s.Total = 0;
             s.QuietFrames = s.QuietBytes = s.QuietMax = s.Ticks = 0;
+            s.QuietJitter = s.QuietOurs = s.QuietOursMax = 0;
             quietBySlot.Clear();
             for (int i = 0; i < frames; i++)
             {
                 long churn = scene.InstantiatedCount + scene.DestroyedCount;
                 long fixedBefore = s.Fixed, animationBefore = s.Animation, restBefore = s.Rest;
                 markCount = 0;
+                long jitterBefore = scene.Physics.Jitter2AllocatedBytes;
                 long t0 = Stopwatch.GetTimestamp();
                 long start = GC.GetAllocatedBytesForCurrentThread();
                 s.Mark = start;
@@ -118,9 +124,15 @@ internal static class AllocationProbe
                 s.Rest += end - s.Mark;
                 if (end - s.Mark > 0 && markCount < marks.Length) marks[markCount++] = ("rest of the frame", end - s.Mark);
                 s.Total += end - start;
-                bool quiet = scene.InstantiatedCount + scene.DestroyedCount == churn;
+                // A piece spawned after the physics step joins the physics world in the next frame's step: that frame is the spawn's too.
+                bool quiet = scene.InstantiatedCount + scene.DestroyedCount == churn && !joining;
+                joining = scene.InstantiatedCount + scene.DestroyedCount != churn;
+                long inJitter = scene.Physics.Jitter2AllocatedBytes - jitterBefore;
                 if (quiet)
                 {
+                    s.QuietJitter += inJitter;
+                    s.QuietOurs += end - start - inJitter;
+                    s.QuietOursMax = Math.Max(s.QuietOursMax, end - start - inJitter);
                     s.QuietFrames++;
                     s.QuietBytes += end - start;
                     s.QuietMax = Math.Max(s.QuietMax, end - start);
@@ -141,12 +153,15 @@ internal static class AllocationProbe
             }
         }
         scene.FrameProbe = null;
+        scene.Physics.CountJitter2Allocations = false;
         double f = frames;
         var player = scene.Find("Player")!.Transform.Position;
         double ms = s.Ticks * 1000.0 / Stopwatch.Frequency / f;
         double quietMean = s.QuietFrames > 0 ? (double)s.QuietBytes / s.QuietFrames : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"level {level} {name,-5}: frame {s.Total / f,8:0.#} B (to physics {s.Fixed / f:0.#}, to animation {s.Animation / f:0.#}, rest {s.Rest / f:0.#}); spawning nothing {s.QuietFrames}/{frames} frames, {quietMean:0.#} B each (most {s.QuietMax} B); gather {s.Gather / f:0.#} B; {ms:0.###} ms a frame; {scene.ObjectCount} objects, {drive.Robots} robots; player at ({player.X:0.0}, {player.Y:0.0}, {player.Z:0.0}), {drive.Scene.Services.Haptics.Played.Count} haptics"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"    frames spawning nothing: {s.QuietOurs} B outside Jitter2 in all (most {s.QuietOursMax} B in one), {s.QuietJitter} B inside Jitter2 ({(s.QuietFrames > 0 ? (double)s.QuietJitter / s.QuietFrames : 0):0.#} B a frame)"));
         foreach (var (slot, bytes) in quietBySlot)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    quiet frames, {slot}: {bytes} B in all"));
     }

@@ -14,15 +14,10 @@ public class ProductionQuietFrameTests(ITestOutputHelper output)
     private const float WarmSeconds = 180f;
     private const int MeasuredFrames = 900;
 
-    // Harbour Isle and Reef Foundry still allocate in a few such frames (one list growing past 128 entries in
-    // the animation slot on Harbour Isle, a trigger handler's on Reef Foundry, about 1-3 KB a window): their
-    // piles and intake queues keep growing in a run where nobody collects. Not yet traced to the list.
-    private const string Growing = "a list still grows in a few quiet frames (see the comment above); run it to see which slot";
-
     [Theory]
-    [InlineData(0, Skip = Growing)]
+    [InlineData(0)]
     [InlineData(1)]
-    [InlineData(2, Skip = Growing)]
+    [InlineData(2)]
     public void A_level_in_full_production_allocates_nothing_in_frames_that_spawn_nothing(int level)
     {
         var library = GameContent.Load();
@@ -40,16 +35,21 @@ public class ProductionQuietFrameTests(ITestOutputHelper output)
             int robots = BuyRobots(scene, runner);
             runner.Seconds(WarmSeconds);
 
-            // Bytes by slot of the frame: Jitter2's own step is counted apart (its internal lists grow as
-            // pieces make new contacts; see the README), everything else must be 0.
-            long jitter = 0, mark = 0;
+            // Bytes by slot of the frame. What Jitter2 allocates inside (its step and the island and contact
+            // bookkeeping it redoes when bodies change: lists that grow as pieces make new contacts; see the
+            // README) is counted apart; everything else must be 0.
+            long mark = 0;
             var slots = new (string Slot, long Bytes)[32];
             int slotCount = 0;
+            var physics = scene.Physics;
+            physics.CountJitter2Allocations = true;
+            long jitterMark = 0;
             scene.FrameProbe = slot =>
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (slot == "T:jitter2 step") jitter += now - mark;
-                else if (now > mark && slotCount < slots.Length) slots[slotCount++] = (slot, now - mark);
+                long inJitter = physics.Jitter2AllocatedBytes - jitterMark;
+                jitterMark = physics.Jitter2AllocatedBytes;
+                if (now - mark > inJitter && slotCount < slots.Length) slots[slotCount++] = (slot, now - mark - inJitter);
                 mark = GC.GetAllocatedBytesForCurrentThread();
             };
             string worstSlots = "";
@@ -62,12 +62,14 @@ public class ProductionQuietFrameTests(ITestOutputHelper output)
                 // A piece spawned after the physics step joins the physics world in the next frame's step.
                 bool joining = made != spawnedBefore;
                 spawnedBefore = made;
-                jitter = 0;
                 slotCount = 0;
+                long jitterBefore = physics.Jitter2AllocatedBytes;
+                jitterMark = jitterBefore;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 mark = before;
                 runner.Frame();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                long jitter = physics.Jitter2AllocatedBytes - jitterBefore;
                 if (joining || scene.InstantiatedCount != made || scene.DestroyedCount != gone) continue;
                 quiet++;
                 quietJitter += jitter;
@@ -81,7 +83,8 @@ public class ProductionQuietFrameTests(ITestOutputHelper output)
                 }
             }
             scene.FrameProbe = null;
-            output.WriteLine($"level {level}: {robots} robots, {scene.ObjectCount} objects, {quiet}/{MeasuredFrames} frames spawning nothing: {quietBytes} B outside Jitter2's step (most {worst} B, frame {worstFrame}), {quietJitter} B in Jitter2's step");
+            physics.CountJitter2Allocations = false;
+            output.WriteLine($"level {level}: {robots} robots, {scene.ObjectCount} objects, {quiet}/{MeasuredFrames} frames spawning nothing: {quietBytes} B outside Jitter2 (most {worst} B, frame {worstFrame}), {quietJitter} B inside Jitter2");
             Assert.True(quiet > MeasuredFrames / 2, $"only {quiet} of {MeasuredFrames} frames spawned nothing");
             Assert.True(quietBytes == 0, $"{quietBytes} B in frames that spawn nothing (most {worst} B in frame {worstFrame}: {worstSlots})");
         }

@@ -40,7 +40,9 @@ public sealed partial class PhysicsWorld
         }
         cols.Clear();
         rb.KeepMotion(rb.AppliedKinematic ? rb.StoredVelocity : jb.Velocity, rb.AppliedKinematic ? rb.StoredAngularVelocity : jb.AngularVelocity);
+        long j = Jitter2Begin();
         if (_world is not null && !_disposed) _world.Remove(jb);
+        Jitter2End(j);
         rb.JBody = null;
         RemoveAt(_bodies, rb.Index);
         rb.Index = -1;
@@ -131,8 +133,10 @@ public sealed partial class PhysicsWorld
         if (!_disposed && c.JBody is { } jb)
         {
             // What rested on it must not stay asleep in the air.
+            long j = Jitter2Begin();
             WakeTouching(jb, shape.ShapeId);
             jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            Jitter2End(j);
             DropSpare(c);
             // A collider without a body (a robot's trigger) keeps its shape and its own static body,
             // shapeless meanwhile so it touches nothing, for when it is switched on again. A shape on a
@@ -199,7 +203,9 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb)
     {
         var t = rb.Transform;
+        long j = Jitter2Begin();
         var jb = _world!.CreateRigidBody();
+        Jitter2End(j);
         jb.Tag = rb;
         rb.JBody = jb;
         rb.Index = _bodies.Count;
@@ -293,12 +299,14 @@ public sealed partial class PhysicsWorld
             c.AppliedOffset = Vector3.Zero;
             c.AppliedShapeRot = Quaternion.Identity;
             shape = TakeSpareShape(c, true, scale, Vector3.Zero, Quaternion.Identity) ?? ShapeBuilder.Build(c, scale, Vector3.Zero, Quaternion.Identity);
+            long j = Jitter2Begin();
             var jb = c.SpareStaticBody ?? _world!.CreateRigidBody();
             c.SpareStaticBody = null;
             DropSpare(c); // a spare shape that did not fit
             jb.Tag = c;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
+            Jitter2End(j);
             jb.Friction = MathF.Max(0f, StaticFriction);
             jb.Position = pos + Vector3.Transform(c.LocalCenter * scale, rot);
             jb.Orientation = rot;
@@ -314,7 +322,9 @@ public sealed partial class PhysicsWorld
             c.AppliedShapeRot = relRot;
             shape = TakeSpareShape(c, false, scale, offset, relRot) ?? ShapeBuilder.Build(c, scale, offset, relRot);
             DropSpare(c); // a static body or shape kept from before is of no use on a body
+            long j = Jitter2Begin();
             c.Body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Jitter2End(j);
             c.JBody = c.Body.JBody;
         }
         c.Shape = shape;
@@ -370,7 +380,9 @@ public sealed partial class PhysicsWorld
         {
             var rb = _massQueue[i];
             rb.MassQueued = false;
+            long j = Jitter2Begin();
             if (rb.JBody is { } jb) SetMass(rb, jb);
+            Jitter2End(j);
         }
         _massQueue.Clear();
     }

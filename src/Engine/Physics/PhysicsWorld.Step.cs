@@ -26,7 +26,9 @@ public sealed partial class PhysicsWorld
         var mode = multi || RepeatableSolveOrder ? SolveMode.Deterministic : SolveMode.Regular;
         if (_world.SolveMode != mode) _world.SolveMode = mode;
         LastStepMultiThreaded = multi;
+        long j = Jitter2Begin();
         _world.Step(dt, multi);
+        Jitter2End(j);
         probe?.Invoke("T:jitter2 step");
         AfterStep();
         GatherEvents();

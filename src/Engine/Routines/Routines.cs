@@ -98,7 +98,14 @@ public sealed class RoutineRunner
     private Routine? _calling; // the delayed call whose action is running: a call it starts takes its carry
     private bool _compactNeeded;
 
-    internal RoutineRunner(Scene scene) => _scene = scene;
+    // Delayed calls made up front: more than a level in full production has pending at once (robots' waits, factories' drops).
+    private const int PrewarmedCalls = 64;
+
+    internal RoutineRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < PrewarmedCalls; i++) _freeCalls.Push(new Routine { Reusable = true });
+    }
 
     public int Count
     {
