@@ -43,12 +43,12 @@ internal static class StationPaymentBench
 
     private sealed class Figures
     {
-        public long Bytes, QuietMax, QuietBytes, UnlockBytes;
+        public long Bytes, QuietMax, QuietBytes, UnlockBytes, QuietJitter, QuietOursMax;
         public int Frames, Quiet, QuietAllocating, Spawned, Paid;
 
         public string Format(string name) => string.Create(CultureInfo.InvariantCulture,
             $"{name,-8}: {Paid} units paid with {Spawned} spawned pieces in {Frames} frames: {Bytes / (double)Math.Max(1, Paid),7:0.#} B per paid unit; " +
-            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one); the unlock's frame {UnlockBytes} B");
+            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one; inside Jitter2 {QuietJitter} B, the rest {QuietBytes - QuietJitter} B, at most {QuietOursMax} B in one); the unlock's frame {UnlockBytes} B");
     }
 
     private static (GameSession Session, Scene Scene) Open(int level, params (string Key, int Value)[] saved)
@@ -123,6 +123,7 @@ internal static class StationPaymentBench
     {
         var f = new Figures();
         var sounds = scene.Services.Sounds;
+        scene.Physics.CountJitter2Allocations = true;
         bool joining = false; // a flown piece waits for the next physics step to join the physics world
         long mark = 0, toPhysics = 0, toAnimation = 0;
         // With PROBE_VERBOSE=1: bytes by mark of the frame (the physics step's phases, updates, routines,
@@ -146,6 +147,7 @@ internal static class StationPaymentBench
             markCount = 0;
             int paysBefore = sounds.CountOf(SoundCue.Pay);
             long stepsBefore = scene.Time.FixedStepCount;
+            long jitterBefore = scene.Physics.Jitter2AllocatedBytes;
             long start = GC.GetAllocatedBytesForCurrentThread();
             mark = start;
             bool dropped = spawn?.Invoke(frame) ?? false;
@@ -178,6 +180,9 @@ internal static class StationPaymentBench
                 f.QuietBytes += bytes;
                 if (bytes > 0) f.QuietAllocating++;
                 f.QuietMax = Math.Max(f.QuietMax, bytes);
+                long inJitter = scene.Physics.Jitter2AllocatedBytes - jitterBefore;
+                f.QuietJitter += inJitter;
+                f.QuietOursMax = Math.Max(f.QuietOursMax, bytes - inJitter);
                 for (int m = 0; m < markCount; m++) quietBySlot[marks[m].Slot] = quietBySlot.GetValueOrDefault(marks[m].Slot) + marks[m].Bytes;
                 if (bytes > 0 && Verbose)
                 {
