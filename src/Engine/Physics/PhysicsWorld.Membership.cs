@@ -206,6 +206,7 @@ public sealed partial class PhysicsWorld
         long j = Jitter2Begin();
         var jb = _world!.CreateRigidBody();
         Jitter2End(j);
+        PresizeContacts(jb);
         jb.Tag = rb;
         rb.JBody = jb;
         rb.Index = _bodies.Count;
@@ -230,6 +231,23 @@ public sealed partial class PhysicsWorld
         }
         QueueMass(rb);
         if (rb.ForcesQueued) _forceQueue.Add(rb);
+    }
+
+    // Jitter2 keeps a body's contacts and the bodies it touches in lists that start empty and grow with its
+    // first contacts, frames after the body was made; sized now, a new piece pays for them when it spawns.
+    private const int PresizedContacts = 8;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> JitterContacts(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> JitterConnections(RigidBody body);
+
+    private static void PresizeContacts(RigidBody jb)
+    {
+        JitterContacts(jb).EnsureCapacity(PresizedContacts);
+        var connections = JitterConnections(jb);
+        if (connections.Capacity < PresizedContacts) connections.Capacity = PresizedContacts;
     }
 
     /// <summary>Takes over the colliders below <paramref name="o"/> that now have <paramref name="rb"/> as their nearest body.</summary>
