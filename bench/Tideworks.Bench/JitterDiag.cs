@@ -4,7 +4,11 @@ using Tideworks.Engine;
 
 namespace Tideworks.Bench;
 
-// Scratch: Jitter2's internal collection sizes, to see what a step that allocates grew.
+/// <summary>
+/// <c>PROBE_JITTER=1 ... alloc-probe</c>: reads the sizes of Jitter2's own collections (bodies' contact and
+/// connection lists, islands' body sets, its pools) by reflection around each Jitter2 step that allocates,
+/// and sums the step's bytes by what grew, printed every 1,200 frames. Slow; for finding, not measuring.
+/// </summary>
 internal static class JitterDiag
 {
     public static long BodyBytes, IslandBytes, OtherBytes;
