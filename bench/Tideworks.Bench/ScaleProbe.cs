@@ -31,31 +31,49 @@ internal static class ScaleProbe
         }
     }
 
-    /// <summary><c>-- scale-gather</c>: the renderer's gather alone on the works, with and without caching and shadows.</summary>
+    /// <summary>
+    /// <c>-- scale-gather [frames] [pieces]</c>: the renderer's gather alone on the works: as it was before
+    /// anything was kept (every instance packed, a shadow ray per body, every frame), then keeping still
+    /// instances and shadows, on one thread and on the gather's worker threads, and without shadows.
+    /// Per frame: milliseconds, bytes allocated by all threads during the gather, renderers, shadow rays.
+    /// </summary>
     public static void Gather(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100;
-        foreach (int n in new[] { 1000, 5000, 10000 })
+        int[] counts = args.Length > 2 ? [int.Parse(args[2], CultureInfo.InvariantCulture)] : [1000, 5000, 10000];
+        Console.WriteLine($"gather on {Environment.ProcessorCount} cores ({Tideworks.Desktop.Render.GatherWorkers.Shared.WorkerCount} gather workers), {frames} frames a figure");
+        foreach (int n in counts)
         {
             var scene = WorksLayout.Open(n, out _);
             for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
-            foreach (var (caching, shadows) in new[] { (false, true), (true, true), (true, false) })
+            foreach (var (caching, shadows, workers) in new[] { (false, true, false), (true, true, false), (true, true, true), (true, false, true) })
             {
-                var g = new Tideworks.Desktop.Render.FrameGather { Caching = caching, BlobShadows = shadows };
+                var g = new Tideworks.Desktop.Render.FrameGather
+                {
+                    Caching = caching,
+                    BlobShadows = shadows,
+                    MinParallelRenderers = workers ? 0 : int.MaxValue,
+                };
                 double ms = 0;
-                long bytes = 0;
+                long bytes = 0, rays = 0;
+                int onWorkers = 0;
                 for (int f = 0; f < frames + 40; f++)
                 {
                     scene.Step(WorksBench.Dt);
-                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    long b0 = GC.GetTotalAllocatedBytes(true);
                     long t0 = Stopwatch.GetTimestamp();
                     g.Collect(scene);
+                    double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    long b1 = GC.GetTotalAllocatedBytes(true);
                     if (f < 40) continue;
-                    ms += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                    ms += t;
+                    bytes += b1 - b0;
+                    rays += g.ShadowRays;
+                    if (g.RanParallel) onWorkers++;
                 }
+                string how = workers ? $"workers ({onWorkers}/{frames})" : "one thread";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,6} pieces, caching {caching,-5}, shadows {shadows,-5}: gather {ms / frames:0.000} ms, {bytes / frames} B, {g.Renderers} renderers, {g.ShadowRays} rays"));
+                    $"{n,6} pieces, caching {caching,-5}, shadows {shadows,-5}, {how,-18}: gather {ms / frames:0.000} ms, {bytes / (double)frames:0.#} B, {g.Renderers} renderers, {rays / (double)frames:0.#} rays a frame"));
             }
             scene.Unload();
         }

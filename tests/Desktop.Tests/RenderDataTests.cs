@@ -474,3 +474,291 @@ public class KeptInstanceTests
         Assert.True(view.WorldToScreen(new Vector3(5, 0, 0)).X > 640);
     }
 }
+
+public class GatherPartTests
+{
+    /// <summary>Every batch of a frame, instance by instance, with the counts, for comparing two gathers.</summary>
+    private static List<string> Snapshot(FrameGather g)
+    {
+        var lines = new List<string> { $"renderers {g.Renderers} shadows {g.Shadows} rays {g.ShadowRays} camera {g.MainCamera?.SceneObject.Name}" };
+        for (int s = 0; s < FrameGather.ShapeCount; s++)
+        {
+            foreach (var (name, batch) in new[] { ("opaque", g.Opaque[s]), ("clear", g.Transparent[s]), ("kept", g.Static[s]) })
+                for (int i = 0; i < batch.Count; i++) lines.Add($"{name} {s} {i} {batch.Items[i]}");
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Falling and resting bodies with shadows, nested and see-through pieces, a particle effect, a
+    /// camera, some roots destroyed and others added between frames: gathered on worker threads, the
+    /// frames are the same as on one thread, instance for instance and in the same order.
+    /// </summary>
+    [Fact]
+    public void Parts_on_worker_threads_gather_the_same_frame_as_one_thread()
+    {
+        var scene = new Scene(seed: 3);
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+        scene.Add(ground);
+        var cam = new SceneObject("Cam");
+        cam.AddComponent<Camera>();
+        var objects = new List<SceneObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = new SceneObject("P" + i);
+            o.Transform.LocalPosition = new Vector3(i % 20 * 3f, 0.5f + (i % 3) * 2f, i / 20 * 3f);
+            o.Transform.LocalRotation = Space.Euler(0, i * 7, 0);
+            var r = o.AddComponent<MeshRenderer>();
+            r.shape = (MeshShape)(i % FrameGather.ShapeCount);
+            r.color = new Color(i % 5 / 5f, 0.5f, 0.3f, i % 7 == 0 ? 0.5f : 1f);
+            if (i % 2 == 0)
+            {
+                o.AddComponent<BoxCollider>();
+                o.AddComponent<Rigidbody>();
+            }
+            if (i % 10 == 0)
+            {
+                var child = new SceneObject("C" + i);
+                child.Transform.LocalPosition = new Vector3(0, 1, 0);
+                child.AddComponent<MeshRenderer>().shape = MeshShape.Sphere;
+                child.Transform.SetParent(o.Transform, false);
+            }
+            scene.Add(o);
+            objects.Add(o);
+            if (i == 150) scene.Add(cam);
+        }
+        var fx = new SceneObject("Burst");
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.count = 7;
+        effect.duration = 100f;
+        scene.Add(fx);
+        var runner = new SceneRunner(scene, 0.02f);
+        runner.Frame();
+        effect.Play();
+
+        var pool = new GatherWorkers(3);
+        var many = new FrameGather { MinParallelRenderers = 0, Workers = pool };
+        var one = new FrameGather { MinParallelRenderers = int.MaxValue };
+        for (int f = 0; f < FrameGather.StillFrames + 20; f++)
+        {
+            runner.Frame();
+            if (f == 10) scene.Destroy(objects[0]);
+            if (f == 12) { scene.Destroy(objects[77]); scene.Destroy(objects[78]); }
+            if (f == 14)
+            {
+                for (int i = 0; i < 40; i++)
+                {
+                    var o = new SceneObject("N" + i);
+                    o.Transform.LocalPosition = new Vector3(i, 4f, -5f);
+                    o.AddComponent<MeshRenderer>();
+                    o.AddComponent<BoxCollider>();
+                    o.AddComponent<Rigidbody>();
+                    scene.Add(o);
+                }
+            }
+            if (f == 20) objects[200].Transform.Position += new Vector3(0.5f, 0, 0);
+            many.Collect(scene);
+            one.Collect(scene);
+            Assert.True(many.RanParallel || f == 0, $"frame {f} ran on one thread");
+            Assert.False(one.RanParallel);
+            Assert.Equal(Snapshot(one), Snapshot(many));
+            if (f == 0)
+            {
+                // Joined in root order: the opaque boxes come in the order their objects were added.
+                var boxes = many.Opaque[(int)MeshShape.Box];
+                float last = float.MinValue;
+                for (int i = 0; i < boxes.Count; i++)
+                {
+                    var at = InstanceBounds.Centre(boxes.Items[i]);
+                    float order = MathF.Round(at.Z) * 1000f + at.X;
+                    Assert.True(order > last, $"box {i} at {at} comes before the one at order {last}");
+                    last = order;
+                }
+                Assert.True(boxes.Count > 20);
+            }
+        }
+        Assert.Same(cam, many.MainCamera!.SceneObject);
+        Assert.True(many.Static[(int)MeshShape.Box].Count > 0, "nothing was kept");
+    }
+
+    /// <summary>
+    /// The parts find their runs of roots again when roots come and go, so a still renderer stays kept:
+    /// destroying moving pieces before it or adding new ones after it does not rebuild the kept batches.
+    /// </summary>
+    [Fact]
+    public void Still_renderers_stay_kept_as_other_roots_come_and_go()
+    {
+        var scene = new Scene();
+        var moving = new List<SceneObject>();
+        for (int i = 0; i < 400; i++)
+        {
+            var o = new SceneObject("P" + i);
+            o.Transform.LocalPosition = new Vector3(i, 0, 0);
+            o.AddComponent<MeshRenderer>();
+            scene.Add(o);
+            if (i % 4 == 0) moving.Add(o);
+        }
+        var g = new FrameGather();
+        void Frame(int f)
+        {
+            foreach (var o in moving)
+                if (!o.IsDestroyed) o.Transform.Position += new Vector3(0, 0.01f, 0);
+            g.Collect(scene);
+        }
+        for (int f = 0; f < FrameGather.StillFrames + 2; f++) Frame(f);
+        Assert.Equal(300, g.Static[(int)MeshShape.Box].Count);
+        int version = g.StaticVersion;
+        var runner = new SceneRunner(scene);
+        for (int k = 0; k < 30; k++)
+        {
+            scene.Destroy(moving[k]);
+            var o = new SceneObject("New" + k);
+            o.AddComponent<MeshRenderer>();
+            scene.Add(o);
+            runner.Frame();
+            Frame(k);
+        }
+        Assert.Equal(version, g.StaticVersion);
+        Assert.Equal(300, g.Static[(int)MeshShape.Box].Count);
+        Assert.Equal(100 - 30 + 30, g.Opaque[(int)MeshShape.Box].Count);
+    }
+
+    /// <summary>
+    /// A body sliding along the level top of a box (a belt) keeps its shadow on that top without new
+    /// rays, however far it goes; past the box's edge a ray finds the floor below.
+    /// </summary>
+    [Fact]
+    public void A_body_riding_a_box_top_keeps_its_shadow_there_without_rays_and_past_its_edge_casts_one()
+    {
+        var scene = new Scene();
+        var floor = new SceneObject("Floor");
+        floor.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        scene.Add(floor);
+        var belt = new SceneObject("Belt");
+        belt.Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        belt.AddComponent<BoxCollider>().size = new Vector3(20, 1, 2);
+        scene.Add(belt);
+        var piece = new SceneObject("Piece");
+        piece.Transform.LocalPosition = new Vector3(-9, 1.25f, 0);
+        piece.AddComponent<MeshRenderer>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        piece.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        var body = piece.AddComponent<Rigidbody>();
+        body.isKinematic = false;
+        scene.Add(piece);
+        new SceneRunner(scene).Frame();
+
+        var g = new FrameGather();
+        float ShadowY() => InstancePacking.Unpack(g.Transparent[(int)MeshShape.Cylinder].Items[0]).World.Translation.Y;
+        g.Collect(scene);
+        Assert.Equal(1, g.ShadowRays);
+        Assert.InRange(ShadowY(), 1f, 1.05f);
+        int rays = 0;
+        // 18 m along the belt in 2 cm steps, longer than the ray refresh: no ray.
+        for (int i = 0; i < 900; i++)
+        {
+            piece.Transform.Position = new Vector3(-9 + i * 0.02f, 1.25f, 0);
+            g.Collect(scene);
+            rays += g.ShadowRays;
+            Assert.Equal(1, g.Shadows);
+            Assert.InRange(ShadowY(), 1f, 1.05f);
+        }
+        Assert.Equal(0, rays);
+        // Off the end and on the floor: a ray finds the floor.
+        piece.Transform.Position = new Vector3(12, 0.25f, 0);
+        g.Collect(scene);
+        Assert.Equal(1, g.ShadowRays);
+        Assert.InRange(ShadowY(), 0f, 0.05f);
+    }
+
+    /// <summary>A body whose ray finds no ground has no shadow: its kept place is left out, the others keep their order.</summary>
+    [Fact]
+    public void A_shadow_whose_ray_finds_nothing_leaves_no_instance()
+    {
+        var scene = new Scene();
+        var ground = new SceneObject("Ground");
+        ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        scene.Add(ground);
+        foreach (float x in new[] { -2f, 50f, 2f })
+        {
+            var o = new SceneObject("Body");
+            o.Transform.LocalPosition = new Vector3(x, 0.5f, 0);
+            o.AddComponent<MeshRenderer>();
+            o.AddComponent<BoxCollider>();
+            o.AddComponent<Rigidbody>();
+            scene.Add(o);
+        }
+        new SceneRunner(scene).Frame();
+        var g = new FrameGather();
+        g.Collect(scene);
+        Assert.Equal(3, g.ShadowRays);
+        Assert.Equal(2, g.Shadows);
+        var shadows = g.Transparent[(int)MeshShape.Cylinder];
+        Assert.Equal(2, shadows.Count);
+        Assert.Equal(-2f, InstancePacking.Unpack(shadows.Items[0]).World.Translation.X, 2);
+        Assert.Equal(2f, InstancePacking.Unpack(shadows.Items[1]).World.Translation.X, 2);
+        Assert.Equal(2 + 3, g.InstanceCount);
+    }
+
+    /// <summary>A piece moving out of the view is culled by its packed bounds, and drawn again when it comes back.</summary>
+    [Fact]
+    public void A_moving_piece_leaves_the_view_and_comes_back_into_it()
+    {
+        var scene = new Scene();
+        var o = new SceneObject("Piece");
+        o.AddComponent<MeshRenderer>();
+        scene.Add(o);
+        var view = new ViewCamera(new Vector3(0, 10, -20), Space.LookRotation(new Vector3(0, -10, 20)), 60f, 0.1f, 200f, 1280, 720);
+        var frustum = new Frustum(view.ViewProjection);
+        var g = new FrameGather();
+        bool Seen()
+        {
+            g.Collect(scene);
+            var m = g.Opaque[(int)MeshShape.Box].Items[0];
+            return frustum.Sphere(InstanceBounds.Centre(m), InstanceBounds.Radius(m));
+        }
+        Assert.True(Seen());
+        o.Transform.Position = new Vector3(300, 0, 0);
+        Assert.False(Seen());
+        o.Transform.Position = new Vector3(1, 0, 2);
+        Assert.True(Seen());
+        o.Transform.Rotation = Space.Euler(0, 45, 0);
+        Assert.True(Seen());
+        var (world, _, _) = InstancePacking.Unpack(g.Opaque[(int)MeshShape.Box].Items[0]);
+        // The turn is drawn: the box's local +x now runs between world +x and +z.
+        Vector3 axis = Vector3.TransformNormal(Vector3.UnitX, world);
+        Assert.Equal(MathF.Sqrt(0.5f), MathF.Abs(axis.X), 3);
+        Assert.Equal(MathF.Sqrt(0.5f), MathF.Abs(axis.Z), 3);
+    }
+}
+
+public class GatherWorkersTests
+{
+    [Fact]
+    public void Every_part_runs_once_across_the_threads_and_a_fault_reaches_the_caller()
+    {
+        var pool = new GatherWorkers(3);
+        var counts = new int[64];
+        var threads = new System.Collections.Concurrent.ConcurrentDictionary<int, bool>();
+        Action<int> job = i =>
+        {
+            Interlocked.Increment(ref counts[i]);
+            threads[Environment.CurrentManagedThreadId] = true;
+            for (int k = 0; k < 20000; k++) Thread.SpinWait(1);
+        };
+        for (int run = 0; run < 20; run++) Assert.True(pool.TryRun(job, counts.Length));
+        Assert.All(counts, c => Assert.Equal(20, c));
+        Assert.True(threads.Count > 1, "only the calling thread worked");
+
+        var boom = Assert.Throws<InvalidOperationException>(() => pool.TryRun(i => { if (i == 5) throw new InvalidOperationException("part 5"); }, 16));
+        Assert.Equal("part 5", boom.Message);
+        // Still usable after a fault.
+        Array.Clear(counts);
+        Assert.True(pool.TryRun(job, counts.Length));
+        Assert.All(counts, c => Assert.Equal(1, c));
+        Assert.False(new GatherWorkers(0).TryRun(job, 4));
+    }
+}

@@ -22,7 +22,8 @@ namespace Tideworks.Desktop.App;
 /// to its UI (the scene's pause panel and level carousel); an unfocused window only stops stepping.
 /// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames, saves a PNG and
 /// prints its frame figures (<see cref="FrameFigures"/>). With --skip the run first plays the given
-/// game time unseen, as a headless run does (the bot included), and is drawn from there.
+/// game time unseen, as a headless run does (the bot included), and is drawn from there; its physics
+/// steps in the repeatable order, so the same command shows the same moment.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
@@ -141,6 +142,8 @@ internal sealed class DesktopApp : IDisposable
             _fpsCounter = s.FindFirst<FpsCounter>();
             _fpsShown = -1;
         };
+        // A --skip run steps physics in the repeatable order, so the same command shows the same moment.
+        if (_options.Skip > 0f && Replay is null) _session.StepPhysicsOnOneThread();
         if (Replay is null) _session.Load(_options.Level);
 
         _width = GetScreenWidth();

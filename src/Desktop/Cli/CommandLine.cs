@@ -65,7 +65,7 @@ internal static class CommandLine
     };
     private static readonly Option<float?> SkipOption = new("--skip")
     {
-        Description = $"Window runs: play the first S seconds of game time unseen, as fast as they go (with --bot the bot plays them), then show the level from there (more than 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)})",
+        Description = $"Window runs: play the first S seconds of game time unseen, as fast as they go (with --bot the bot plays them), then show the level from there; physics steps in the repeatable order, so the same command shows the same moment (more than 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)})",
         HelpName = "S",
         CustomParser = r => Number(r, "--skip", "a number of seconds"),
     };

@@ -11,10 +11,42 @@ internal sealed class InstanceBatch
 
     public void Clear() => Count = 0;
 
+    /// <summary>Marks a place that holds no instance (see <see cref="AddLive"/>); a packed instance's last element is never NaN.</summary>
+    public static readonly Matrix4x4 Dead = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, float.NaN);
+
+    public static bool IsDead(in Matrix4x4 m) => float.IsNaN(m.M44);
+
     public void Add(in Matrix4x4 m)
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         Items[Count++] = m;
+    }
+
+    /// <summary>Appends another batch's instances.</summary>
+    public void AddRange(InstanceBatch other)
+    {
+        int n = other.Count;
+        if (n == 0) return;
+        Reserve(Count + n);
+        Array.Copy(other.Items, 0, Items, Count, n);
+        Count += n;
+    }
+
+    /// <summary>Appends another batch's instances but those marked <see cref="Dead"/>.</summary>
+    public void AddLive(InstanceBatch other)
+    {
+        Reserve(Count + other.Count);
+        var from = other.Items;
+        for (int i = 0; i < other.Count; i++)
+            if (!IsDead(from[i])) Items[Count++] = from[i];
+    }
+
+    private void Reserve(int n)
+    {
+        if (n <= Items.Length) return;
+        int size = Items.Length;
+        while (size < n) size *= 2;
+        Array.Resize(ref Items, size);
     }
 }
 
@@ -26,17 +58,18 @@ internal sealed class InstanceBatch
 /// </summary>
 internal static class InstancePacking
 {
-    public static Matrix4x4 Pack(in Matrix4x4 world, Color color, bool lit)
-    {
-        Matrix4x4 m = Matrix4x4.Transpose(world);
-        m.M41 = color.R;
-        m.M42 = color.G;
-        m.M43 = color.B;
-        m.M44 = lit ? color.A : color.A + 2f;
-        return m;
-    }
+    public static Matrix4x4 Pack(in Matrix4x4 world, Color color, bool lit) =>
+        Pack(new Vector4(world.M11, world.M12, world.M13, 0), new Vector4(world.M21, world.M22, world.M23, 0),
+            new Vector4(world.M31, world.M32, world.M33, 0), new Vector4(world.M41, world.M42, world.M43, 1), color, lit);
 
-    /// <summary>The inverse of <see cref="Pack"/>: world matrix (row vectors), colour, lit flag.</summary>
+    /// <summary>The same from the world matrix's rows (the fourth elements are not read): each row becomes a column.</summary>
+    public static Matrix4x4 Pack(Vector4 r1, Vector4 r2, Vector4 r3, Vector4 r4, Color color, bool lit) =>
+        new(r1.X, r2.X, r3.X, r4.X,
+            r1.Y, r2.Y, r3.Y, r4.Y,
+            r1.Z, r2.Z, r3.Z, r4.Z,
+            color.R, color.G, color.B, lit ? color.A : color.A + 2f);
+
+    /// <summary>The inverse of <see cref="Pack(in Matrix4x4, Color, bool)"/>: world matrix (row vectors), colour, lit flag.</summary>
     public static (Matrix4x4 World, Color Color, bool Lit) Unpack(in Matrix4x4 packed)
     {
         bool lit = packed.M44 <= 1.5f;
@@ -62,6 +95,17 @@ internal static class InstancePacking
 /// ground since the last (or every second or so, as the ground may change); in between it is projected
 /// straight down onto the height that ray found.
 /// </para>
+/// <para>
+/// The walk is split into <see cref="PartCount"/> parts, each a run of the scene's roots with their
+/// subtrees and its own kept renderers (<see cref="GatherPart"/>). From <see cref="MinParallelRenderers"/>
+/// renderers on, the parts run on <see cref="GatherWorkers"/> besides this thread; a walk of thousands
+/// of pieces is bound by fetching their objects from memory, which several cores do side by side. Each
+/// part's run of roots is found again every frame by its first root, so a renderer stays in its part as
+/// pieces come and go elsewhere; the runs are laid out anew only when one has grown far past the others.
+/// The parts' instances are joined in root order, so what is drawn, and in which order, is the same on
+/// one thread or many. Shadow rays are cast after the parts have run, on this thread, into the places
+/// their parts kept for them.
+/// </para>
 /// </summary>
 internal sealed class FrameGather
 {
@@ -72,14 +116,41 @@ internal sealed class FrameGather
     public const float CellSize = 16f;
     /// <summary>Frames after which a resting body's shadow ray is cast again (the ground under it may have changed).</summary>
     public const int ShadowRefreshFrames = 60;
-    /// <summary>A body whose shadow is kept has moved less than this (2 mm, squared) since its ray.</summary>
-    private const float ShadowMoveSquared = 0.002f * 0.002f;
-    /// <summary>A body that moved less than this (25 cm, squared) across the ground since its ray keeps the ground's height.</summary>
-    private const float GroundReuseSquared = 0.25f * 0.25f;
+    /// <summary>Runs of roots the walk is split into (at most 16: the kept batches' sort key holds the part in 4 bits).</summary>
+    public const int PartCount = 16;
+    /// <summary>Bits of the kept batches' sort key for a renderer's entry within its part.</summary>
+    internal const int EntryBits = 19;
+    /// <summary>Roots searched on either side of where a part's first root was, to find it again.</summary>
+    private const int FindReach = 256;
 
-    /// <summary>Opaque instances that moved or changed lately, packed this frame.</summary>
-    public readonly InstanceBatch[] Opaque = NewBatches();
-    public readonly InstanceBatch[] Transparent = NewBatches();
+    /// <summary>
+    /// Opaque instances that moved or changed lately, packed this frame: the parts' batches joined, made
+    /// on first use in a frame. The renderer reads the parts' batches themselves (<see cref="PartOpaque"/>).
+    /// </summary>
+    public InstanceBatch[] Opaque
+    {
+        get
+        {
+            Join();
+            return _opaque;
+        }
+    }
+
+    /// <summary>See-through instances of this frame (fading pieces, particles, shadows), joined like <see cref="Opaque"/>.</summary>
+    public InstanceBatch[] Transparent
+    {
+        get
+        {
+            Join();
+            return _transparent;
+        }
+    }
+
+    /// <summary>Part <paramref name="part"/>'s opaque instances of this frame; the parts in order make <see cref="Opaque"/>.</summary>
+    public InstanceBatch PartOpaque(int part, int shape) => _parts[part].Opaque[shape];
+
+    /// <summary>Part <paramref name="part"/>'s see-through instances; places marked <see cref="InstanceBatch.Dead"/> hold none.</summary>
+    public InstanceBatch PartTransparent(int part, int shape) => _parts[part].Transparent[shape];
     /// <summary>Opaque instances that stand still, kept between frames (in cell order).</summary>
     public readonly InstanceBatch[] Static = NewBatches();
     /// <summary>Per shape, the runs of <see cref="Static"/> that lie in one ground cell, with their bounds.</summary>
@@ -96,38 +167,38 @@ internal sealed class FrameGather
     public int Shadows;
     /// <summary>Shadow rays cast in the last frame.</summary>
     public int ShadowRays;
-    private static readonly Color ShadowColor = new(0.05f, 0.08f, 0.06f, 0.36f);
-    private Scene? _scene;
+    /// <summary>Renderers (counted the frame before) from which on the parts run on the worker threads.</summary>
+    public int MinParallelRenderers = 1500;
+    /// <summary>Whether the last frame's parts ran on the worker threads.</summary>
+    public bool RanParallel { get; private set; }
+    /// <summary>The threads the parts run on.</summary>
+    internal GatherWorkers Workers = GatherWorkers.Shared;
 
-    private float _now;
-    private int _frame;
+    internal Scene? Scene { get; private set; }
+    internal float Now { get; private set; }
+    internal int Frame { get; private set; }
+
+    private readonly GatherPart[] _parts = new GatherPart[PartCount];
+    private readonly InstanceBatch[] _opaque = NewBatches();
+    private readonly InstanceBatch[] _transparent = NewBatches();
+    private bool _joined;
+    /// <summary>Part k walks roots _start[k] … _start[k + 1] − 1; _first[k] is its first root, to find it again next frame.</summary>
+    private readonly int[] _start = new int[PartCount + 1];
+    private readonly SceneObject?[] _first = new SceneObject?[PartCount];
+    private bool _placed;
     private bool _staticDirty;
-
-    private Entry[] _entries = new Entry[256];
-    private int _entryCount;
-    private int _cursor;
-    private readonly Dictionary<MeshRenderer, int> _slots = new(256);
+    private IReadOnlyList<SceneObject>? _roots;
+    private readonly Action<int> _walkPart;
     private long[] _sortKeys = new long[256];
     private int[] _sortItems = new int[256];
 
-    /// <summary>One renderer's kept state.</summary>
-    private struct Entry
+    public FrameGather()
     {
-        public MeshRenderer Renderer;
-        public int Version;
-        public Color Color;
-        public Vector3 Size, Offset;
-        public MeshShape Shape;
-        public bool Lit, Transparent, IsStatic, HasShadow;
-        public int Still, Seen;
-        public Matrix4x4 Packed, ShadowPacked;
-        public Vector3 ShadowFrom, RayFrom;
-        public int ShadowFrame;
-        public bool HasGround;
-        public float GroundY;
+        for (int k = 0; k < PartCount; k++) _parts[k] = new GatherPart(this);
+        _walkPart = WalkPart;
     }
 
-    private static InstanceBatch[] NewBatches()
+    internal static InstanceBatch[] NewBatches()
     {
         var b = new InstanceBatch[ShapeCount];
         for (int i = 0; i < b.Length; i++) b[i] = new InstanceBatch();
@@ -146,43 +217,272 @@ internal sealed class FrameGather
         get
         {
             int n = 0;
-            for (int i = 0; i < ShapeCount; i++) n += Opaque[i].Count + Transparent[i].Count + Static[i].Count;
+            for (int k = 0; k < PartCount; k++)
+                for (int i = 0; i < ShapeCount; i++) n += _parts[k].Opaque[i].Count + _parts[k].Transparent[i].Count - _parts[k].DeadShadows * (i == (int)MeshShape.Cylinder ? 1 : 0);
+            for (int i = 0; i < ShapeCount; i++) n += Static[i].Count;
             return n;
         }
     }
 
     /// <summary>Opaque instances of a shape this frame, kept and new together.</summary>
-    public int OpaqueCount(MeshShape shape) => Opaque[(int)shape].Count + Static[(int)shape].Count;
+    public int OpaqueCount(MeshShape shape)
+    {
+        int n = Static[(int)shape].Count;
+        for (int k = 0; k < PartCount; k++) n += _parts[k].Opaque[(int)shape].Count;
+        return n;
+    }
 
     public void Collect(Scene scene)
     {
-        for (int i = 0; i < ShapeCount; i++) { Opaque[i].Clear(); Transparent[i].Clear(); }
+        int lastRenderers = Renderers;
+        for (int i = 0; i < ShapeCount; i++) { _opaque[i].Clear(); _transparent[i].Clear(); }
+        _joined = false;
         Water.Clear();
         MainCamera = null;
         Renderers = 0;
         Shadows = 0;
         ShadowRays = 0;
-        if (_scene != scene)
+        if (Scene != scene)
         {
             // Another scene: nothing kept belongs to it.
-            _scene = scene;
-            ForgetAll();
+            Scene = scene;
+            for (int k = 0; k < PartCount; k++) _parts[k].ForgetAll();
+            _placed = false;
+            _staticDirty = true;
         }
-        _frame++;
-        _cursor = 0;
-        _now = scene.Time.TimeSinceStart;
+        Frame++;
+        Now = scene.Time.TimeSinceStart;
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
-        Sweep();
+        Place(roots);
+        _roots = roots;
+        bool parallel = lastRenderers >= MinParallelRenderers && Workers.TryRun(_walkPart, PartCount);
+        if (!parallel)
+        {
+            for (int k = 0; k < PartCount; k++) WalkPart(k);
+        }
+        _roots = null;
+        RanParallel = parallel;
+        for (int k = 0; k < PartCount; k++)
+        {
+            var part = _parts[k];
+            ShadowRays += part.CastRays();
+            if (part.StaticDirty) { _staticDirty = true; part.StaticDirty = false; }
+            Renderers += part.Renderers;
+            Shadows += part.Shadows;
+            MainCamera ??= part.MainCamera;
+            Water.AddRange(part.Water);
+        }
         if (_staticDirty) RebuildStatic();
     }
 
-    private void ForgetAll()
+    private void WalkPart(int k) => _parts[k].Walk(_roots!, _start[k], _start[k + 1]);
+
+    /// <summary>Where each part's run of roots lies this frame.</summary>
+    private void Place(IReadOnlyList<SceneObject> roots)
     {
-        Array.Clear(_entries, 0, _entryCount);
-        _entryCount = 0;
+        if (_placed && Relocate(roots)) return;
+        int n = roots.Count;
+        for (int k = 0; k <= PartCount; k++) _start[k] = (int)((long)n * k / PartCount);
+        for (int k = 0; k < PartCount; k++) _first[k] = _start[k] < n ? roots[_start[k]] : null;
+        _placed = true;
+    }
+
+    /// <summary>Finds each part's first root again; false when the runs have grown too uneven.</summary>
+    private bool Relocate(IReadOnlyList<SceneObject> roots)
+    {
+        int n = roots.Count;
+        _start[0] = 0;
+        _start[PartCount] = n;
+        _first[0] = n > 0 ? roots[0] : null;
+        int prev = 0;
+        for (int k = 1; k < PartCount; k++)
+        {
+            int at = Find(roots, _first[k], _start[k], prev, n);
+            // Its first root went (or was never there): the part starts where it did.
+            if (at < 0) at = Math.Clamp(_start[k], prev, n);
+            _start[k] = at;
+            _first[k] = at < n ? roots[at] : null;
+            prev = at;
+        }
+        int limit = 2 * n / PartCount + 64;
+        for (int k = 0; k < PartCount; k++)
+            if (_start[k + 1] - _start[k] > limit) return false;
+        return true;
+    }
+
+    private static int Find(IReadOnlyList<SceneObject> roots, SceneObject? o, int guess, int lo, int n)
+    {
+        if (o is null) return -1;
+        if (guess >= lo && guess < n && roots[guess] == o) return guess;
+        int top = Math.Min(guess, n - 1);
+        for (int i = top; i >= lo && i > guess - FindReach; i--)
+            if (roots[i] == o) return i;
+        for (int i = Math.Max(guess + 1, lo); i < n && i < guess + FindReach; i++)
+            if (roots[i] == o) return i;
+        return -1;
+    }
+
+    /// <summary>The parts' instances, one after the other in root order, into the frame's batches.</summary>
+    private void Join()
+    {
+        if (_joined) return;
+        _joined = true;
+        var opaque = _opaque;
+        var transparent = _transparent;
+        int cylinder = (int)MeshShape.Cylinder;
+        for (int k = 0; k < PartCount; k++)
+        {
+            var part = _parts[k];
+            for (int s = 0; s < ShapeCount; s++)
+            {
+                opaque[s].AddRange(part.Opaque[s]);
+                if (s == cylinder && part.DeadShadows > 0) transparent[s].AddLive(part.Transparent[s]);
+                else transparent[s].AddRange(part.Transparent[s]);
+            }
+        }
+    }
+
+    /// <summary>Sorts the kept instances by shape and ground cell and notes each cell's run and bounds.</summary>
+    private void RebuildStatic()
+    {
+        _staticDirty = false;
+        StaticVersion++;
+        for (int s = 0; s < ShapeCount; s++) { Static[s].Clear(); StaticCells[s].Clear(); }
+        int total = 0;
+        for (int k = 0; k < PartCount; k++) total += _parts[k].EntryCount;
+        if (_sortKeys.Length < total)
+        {
+            _sortKeys = new long[total * 2];
+            _sortItems = new int[total * 2];
+        }
+        int n = 0;
+        for (int k = 0; k < PartCount; k++)
+        {
+            var part = _parts[k];
+            var entries = part.Entries;
+            for (int i = 0; i < part.EntryCount; i++)
+            {
+                ref var e = ref entries[i];
+                if (!e.IsStatic) continue;
+                var c = InstanceBounds.Centre(e.Packed);
+                long cx = (long)MathF.Floor(c.X / CellSize) & 0x3FFFF, cz = (long)MathF.Floor(c.Z / CellSize) & 0x3FFFF;
+                int item = (k << EntryBits) | i;
+                // Shape, cell, then part and entry (the order the renderers were first met in): coplanar faces keep their drawing order.
+                _sortKeys[n] = ((long)e.Shape << 59) | (cx << 41) | (cz << 23) | (uint)item;
+                _sortItems[n] = item;
+                n++;
+            }
+        }
+        Array.Sort(_sortKeys, _sortItems, 0, n);
+        int j = 0;
+        while (j < n)
+        {
+            long key = _sortKeys[j] >> 23;
+            int shape = (int)(key >> 36);
+            var batch = Static[shape];
+            int start = batch.Count;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (; j < n && _sortKeys[j] >> 23 == key; j++)
+            {
+                int item = _sortItems[j];
+                ref var e = ref _parts[item >> EntryBits].Entries[item & ((1 << EntryBits) - 1)];
+                batch.Add(e.Packed);
+                InstanceBounds.Grow(e.Packed, ref min, ref max);
+            }
+            StaticCells[shape].Add(new StaticCell(start, batch.Count - start, min, max));
+        }
+    }
+}
+
+/// <summary>One renderer's kept state.</summary>
+internal struct GatherEntry
+{
+    public MeshRenderer Renderer;
+    public int Version;
+    public Color Color;
+    public Vector3 Size, Offset;
+    public MeshShape Shape;
+    public bool Lit, Transparent, IsStatic, HasShadow;
+    public int Still, Seen;
+    public Matrix4x4 Packed, ShadowPacked;
+    public Vector3 ShadowFrom, RayFrom;
+    public int ShadowFrame;
+    public bool HasGround;
+    public float GroundY;
+    /// <summary>What the last ray hit, and the up part of its normal there.</summary>
+    public Collider? Ground;
+    public float GroundNormalY;
+}
+
+/// <summary>
+/// One run of roots of a <see cref="FrameGather"/>: walks its roots' subtrees, keeps its renderers'
+/// entries and fills its own batches. A part touches the scene read-only and only within its own
+/// subtrees (reading a transform brings its world pose and its ancestors' up to date, all in the same
+/// subtree), so parts can run side by side. Shadows that need a ray get a place in the batch and a
+/// request, carried out by <see cref="CastRays"/> on the gathering thread.
+/// </summary>
+internal sealed class GatherPart
+{
+    /// <summary>A body whose shadow is kept has moved less than this (2 mm, squared) since its ray.</summary>
+    private const float ShadowMoveSquared = 0.002f * 0.002f;
+    /// <summary>A body that moved less than this (25 cm, squared) across the ground since its ray keeps the ground's height.</summary>
+    private const float GroundReuseSquared = 0.25f * 0.25f;
+    /// <summary>A body whose underside is less than this above the ground it found rests on it: nothing fits between.</summary>
+    private const float RestingHeight = 0.2f;
+    private static readonly Color ShadowColor = new(0.05f, 0.08f, 0.06f, 0.36f);
+
+    private readonly FrameGather _owner;
+    public readonly InstanceBatch[] Opaque = FrameGather.NewBatches();
+    public readonly InstanceBatch[] Transparent = FrameGather.NewBatches();
+    public readonly List<WaterSurface> Water = new();
+    public Camera? MainCamera;
+    public int Renderers;
+    public int Shadows;
+    /// <summary>Places kept for shadows in the cylinder batch whose ray found no shadow (marked, left out when joining).</summary>
+    public int DeadShadows;
+    /// <summary>A kept renderer changed, left or joined the kept batches.</summary>
+    public bool StaticDirty;
+    public GatherEntry[] Entries = new GatherEntry[64];
+    public int EntryCount;
+
+    private int _cursor;
+    private int _frame;
+    private readonly Dictionary<MeshRenderer, int> _slots = new(64);
+    private RayRequest[] _rays = new RayRequest[16];
+    private int _rayCount;
+
+    private struct RayRequest
+    {
+        public int Slot, Place;
+        public Vector3 From;
+        public float Radius;
+    }
+
+    public GatherPart(FrameGather owner) => _owner = owner;
+
+    public void ForgetAll()
+    {
+        Array.Clear(Entries, 0, EntryCount);
+        EntryCount = 0;
         _slots.Clear();
-        _staticDirty = true;
+        _rayCount = 0;
+        StaticDirty = true;
+    }
+
+    public void Walk(IReadOnlyList<SceneObject> roots, int from, int to)
+    {
+        for (int i = 0; i < FrameGather.ShapeCount; i++) { Opaque[i].Clear(); Transparent[i].Clear(); }
+        Water.Clear();
+        MainCamera = null;
+        Renderers = 0;
+        Shadows = 0;
+        DeadShadows = 0;
+        _rayCount = 0;
+        _cursor = 0;
+        _frame = _owner.Frame;
+        for (int i = from; i < to; i++) Visit(roots[i]);
+        Sweep();
     }
 
     private void Visit(SceneObject o)
@@ -215,12 +515,12 @@ internal sealed class FrameGather
                     break;
             }
         }
-        if (BlobShadows && body is not null && first >= 0 && !body.isKinematic) AddShadow(ref _entries[first], first);
+        if (_owner.BlobShadows && body is not null && first >= 0 && !body.isKinematic) AddShadow(ref Entries[first], first);
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).SceneObject);
     }
 
-    private void AddShadow(ref Entry e, int slot)
+    private void AddShadow(ref GatherEntry e, int slot)
     {
         var mr = e.Renderer;
         var tr = mr.Transform;
@@ -237,9 +537,11 @@ internal sealed class FrameGather
             Vector3 scale = tr.LossyScale * mr.size;
             radius = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) * 0.55f;
         }
+        // The packed instance is up to date with the transform: its translation is the position.
         Vector3 at = tr.Position;
         Vector3 from = at + new Vector3(0, -half + 0.1f, 0);
-        bool cached = Caching && e.ShadowFrame != 0 && (_frame - e.ShadowFrame) < ShadowRefreshFrames + (slot & 15);
+        bool seen = _owner.Caching && e.ShadowFrame != 0;
+        bool cached = seen && (_frame - e.ShadowFrame) < FrameGather.ShadowRefreshFrames + (slot & 15);
         if (cached && Vector3.DistanceSquared(at, e.ShadowFrom) < ShadowMoveSquared)
         {
             // Not moved: last frame's shadow as it was.
@@ -250,19 +552,70 @@ internal sealed class FrameGather
             e.ShadowFrom = at;
             e.HasShadow = MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
         }
+        else if (seen && e.HasGround && from.Y > e.GroundY && from.Y - e.GroundY < RestingHeight && OnFlatBoxTop(ref e, at))
+        {
+            // Resting on (or riding) the level top of the box its ray found, still above that top: the ray
+            // would find the same height, so the shadow goes straight down onto it.
+            e.ShadowFrom = at;
+            e.HasShadow = MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
+        }
         else
         {
+            // A new ray, cast once the parts have run; the shadow's place in the batch is kept for it.
             e.ShadowFrom = e.RayFrom = at;
             e.ShadowFrame = _frame;
-            ShadowRays++;
-            // The ray starts inside the body's own collider, which a cast from within does not hit.
-            e.HasGround = _scene!.Physics.Raycast(from, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything);
-            e.GroundY = hit.point.Y;
-            e.HasShadow = e.HasGround && MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
+            if (_rayCount == _rays.Length) Array.Resize(ref _rays, _rays.Length * 2);
+            var batch = Transparent[(int)MeshShape.Cylinder];
+            _rays[_rayCount++] = new RayRequest { Slot = slot, Place = batch.Count, From = from, Radius = radius };
+            batch.Add(default);
+            return;
         }
         if (!e.HasShadow) return;
         Transparent[(int)MeshShape.Cylinder].Add(e.ShadowPacked);
         Shadows++;
+    }
+
+    /// <summary>
+    /// Whether the body at <paramref name="at"/> stands over the top face of the box collider its last ray
+    /// hit, where that ray found it level (an upward normal at the top of the box's world bounds): a box
+    /// turned about the vertical only, whose top is flat across its bounds.
+    /// </summary>
+    private static bool OnFlatBoxTop(ref GatherEntry e, Vector3 at)
+    {
+        if (e.Ground is not BoxCollider box || e.GroundNormalY < 0.9999f || !box.IsActiveAndEnabled) return false;
+        var (min, max) = box.Bounds;
+        return MathF.Abs(max.Y - e.GroundY) < 0.001f && at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z;
+    }
+
+    /// <summary>Casts the rays this part's walk asked for and puts their shadows in the places kept; the rays cast.</summary>
+    public int CastRays()
+    {
+        var physics = _owner.Scene!.Physics;
+        var batch = Transparent[(int)MeshShape.Cylinder];
+        for (int i = 0; i < _rayCount; i++)
+        {
+            ref var r = ref _rays[i];
+            ref var e = ref Entries[r.Slot];
+            // The ray starts inside the body's own collider, which a cast from within does not hit.
+            e.HasGround = physics.Raycast(r.From, new Vector3(0, -1, 0), out RaycastHit hit, 30f, LayerMask.Everything);
+            e.GroundY = hit.point.Y;
+            e.Ground = hit.collider;
+            e.GroundNormalY = hit.normal.Y;
+            e.HasShadow = e.HasGround && MakeShadow(r.From, e.GroundY, r.Radius, out e.ShadowPacked);
+            if (e.HasShadow)
+            {
+                batch.Items[r.Place] = e.ShadowPacked;
+                Shadows++;
+            }
+            else
+            {
+                batch.Items[r.Place] = InstanceBatch.Dead;
+                DeadShadows++;
+            }
+        }
+        int cast = _rayCount;
+        _rayCount = 0;
+        return cast;
     }
 
     private static float Flat(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
@@ -276,9 +629,10 @@ internal sealed class FrameGather
         float fade = Math.Clamp(1f - h / 6f, 0f, 1f);
         if (fade <= 0.02f) return false;
         float r = radius * (1f + h * 0.15f);
-        var point = new Vector3(from.X, groundY, from.Z);
-        Matrix4x4 world = Matrix4x4.CreateScale(r * 2f, 0.02f, r * 2f) * Matrix4x4.CreateTranslation(point + new Vector3(0, 0.03f, 0));
-        packed = InstancePacking.Pack(world, ShadowColor.WithAlpha(ShadowColor.A * fade), lit: false);
+        // A flat disc: scaled, then moved to the ground point (just above it), written out.
+        var point = new Vector3(from.X, groundY, from.Z) + new Vector3(0, 0.03f, 0);
+        packed = InstancePacking.Pack(new Vector4(r * 2f, 0, 0, 0), new Vector4(0, 0.02f, 0, 0), new Vector4(0, 0, r * 2f, 0),
+            new Vector4(point, 1f), ShadowColor.WithAlpha(ShadowColor.A * fade), lit: false);
         return true;
     }
 
@@ -287,29 +641,30 @@ internal sealed class FrameGather
         Renderers++;
         // Frame after frame the renderers are met in the order of their entries: try the next one first.
         int slot = _cursor;
-        if ((uint)slot >= (uint)_entryCount || _entries[slot].Renderer != mr) slot = Slot(mr);
+        if ((uint)slot >= (uint)EntryCount || Entries[slot].Renderer != mr) slot = Slot(mr);
         _cursor = slot + 1;
-        ref var e = ref _entries[slot];
+        ref var e = ref Entries[slot];
         e.Seen = _frame;
         var tr = mr.Transform;
-        // Reading the matrix brings the transform up to date, so the version read after it is the one to keep.
-        Matrix4x4 toWorld = tr.LocalToWorldMatrix;
+        // The version moves whenever the world pose may have changed, so an equal one needs no matrix.
         int version = tr.Version;
         Color color = mr.CurrentColor;
         bool skinned = mr is SkinnedMeshRenderer;
-        bool same = Caching && !skinned && e.Version == version && e.Color == color && e.Size == mr.size
+        bool same = _owner.Caching && !skinned && e.Version == version && e.Color == color && e.Size == mr.size
                     && e.Offset == mr.offset && e.Shape == mr.shape && e.Lit == mr.lit;
         if (!same)
         {
+            Matrix4x4 toWorld = tr.LocalToWorldMatrix;
             Vector3 size = mr.size;
-            if (mr is SkinnedMeshRenderer sk)
+            if (skinned)
             {
+                var sk = (SkinnedMeshRenderer)mr;
                 float stretch = 0f;
                 var w = sk.blendShapeWeights;
                 for (int i = 0; i < w.Length; i++) stretch += w[i] / 100f * sk.blendStretch;
                 size.X *= 1f + stretch;
             }
-            e.Packed = InstancePacking.Pack(ScaledOffset(size, mr.offset, toWorld), color, mr.lit);
+            e.Packed = PackScaledOffset(size, mr.offset, toWorld, color, mr.lit);
             e.Version = version;
             e.Color = color;
             e.Size = mr.size;
@@ -318,12 +673,12 @@ internal sealed class FrameGather
             e.Lit = mr.lit;
             e.Transparent = color.A < 0.999f;
             e.Still = 0;
-            if (e.IsStatic) { e.IsStatic = false; _staticDirty = true; }
+            if (e.IsStatic) { e.IsStatic = false; StaticDirty = true; }
         }
-        else if (!e.IsStatic && !e.Transparent && ++e.Still >= StillFrames)
+        else if (!e.IsStatic && !e.Transparent && ++e.Still >= FrameGather.StillFrames)
         {
             e.IsStatic = true;
-            _staticDirty = true;
+            StaticDirty = true;
         }
         if (e.IsStatic) return slot;
         (e.Transparent ? Transparent : Opaque)[(int)e.Shape].Add(e.Packed);
@@ -333,91 +688,48 @@ internal sealed class FrameGather
     private int Slot(MeshRenderer mr)
     {
         if (_slots.TryGetValue(mr, out int slot)) return slot;
-        slot = _entryCount++;
-        if (slot == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        _entries[slot] = new Entry { Renderer = mr, Version = -1 };
+        slot = EntryCount++;
+        if (slot == Entries.Length) Array.Resize(ref Entries, Entries.Length * 2);
+        Entries[slot] = new GatherEntry { Renderer = mr, Version = -1 };
         _slots.Add(mr, slot);
         return slot;
     }
 
-    /// <summary>CreateScale(size) · CreateTranslation(offset) · toWorld, written out.</summary>
-    private static Matrix4x4 ScaledOffset(Vector3 size, Vector3 offset, in Matrix4x4 w)
+    /// <summary>CreateScale(size) · CreateTranslation(offset) · toWorld, packed: written out.</summary>
+    private static Matrix4x4 PackScaledOffset(Vector3 size, Vector3 offset, in Matrix4x4 w, Color color, bool lit)
     {
         var r1 = new Vector4(w.M11, w.M12, w.M13, w.M14);
         var r2 = new Vector4(w.M21, w.M22, w.M23, w.M24);
         var r3 = new Vector4(w.M31, w.M32, w.M33, w.M34);
         var r4 = new Vector4(w.M41, w.M42, w.M43, w.M44) + r1 * offset.X + r2 * offset.Y + r3 * offset.Z;
-        r1 *= size.X;
-        r2 *= size.Y;
-        r3 *= size.Z;
-        return new Matrix4x4(r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, r3.X, r3.Y, r3.Z, r3.W, r4.X, r4.Y, r4.Z, r4.W);
+        return InstancePacking.Pack(r1 * size.X, r2 * size.Y, r3 * size.Z, r4, color, lit);
     }
 
     /// <summary>Forgets renderers not met this frame (destroyed, hidden, disabled).</summary>
     private void Sweep()
     {
         int frame = _frame;
-        for (int i = _entryCount - 1; i >= 0; i--)
+        for (int i = EntryCount - 1; i >= 0; i--)
         {
-            if (_entries[i].Seen == frame) continue;
-            if (_entries[i].IsStatic) _staticDirty = true;
-            _slots.Remove(_entries[i].Renderer);
-            int last = --_entryCount;
+            if (Entries[i].Seen == frame) continue;
+            if (Entries[i].IsStatic) StaticDirty = true;
+            _slots.Remove(Entries[i].Renderer);
+            int last = --EntryCount;
             if (i != last)
             {
-                _entries[i] = _entries[last];
-                _slots[_entries[i].Renderer] = i;
+                Entries[i] = Entries[last];
+                _slots[Entries[i].Renderer] = i;
+                // A ray asked for by the moved entry follows it.
+                for (int r = 0; r < _rayCount; r++)
+                    if (_rays[r].Slot == last) _rays[r].Slot = i;
             }
-            _entries[last] = default;
-        }
-    }
-
-    /// <summary>Sorts the kept instances by shape and ground cell and notes each cell's run and bounds.</summary>
-    private void RebuildStatic()
-    {
-        _staticDirty = false;
-        StaticVersion++;
-        for (int s = 0; s < ShapeCount; s++) { Static[s].Clear(); StaticCells[s].Clear(); }
-        int n = 0;
-        if (_sortKeys.Length < _entryCount)
-        {
-            _sortKeys = new long[_entries.Length];
-            _sortItems = new int[_entries.Length];
-        }
-        for (int i = 0; i < _entryCount; i++)
-        {
-            ref var e = ref _entries[i];
-            if (!e.IsStatic) continue;
-            var c = InstanceBounds.Centre(e.Packed);
-            long cx = (long)MathF.Floor(c.X / CellSize) & 0x3FFFF, cz = (long)MathF.Floor(c.Z / CellSize) & 0x3FFFF;
-            // Shape, cell, then the order the renderers were first met in: coplanar faces keep their drawing order.
-            _sortKeys[n] = ((long)e.Shape << 59) | (cx << 41) | (cz << 23) | (uint)(i & 0x7FFFFF);
-            _sortItems[n] = i;
-            n++;
-        }
-        Array.Sort(_sortKeys, _sortItems, 0, n);
-        int k = 0;
-        while (k < n)
-        {
-            long key = _sortKeys[k] >> 23;
-            int shape = (int)(key >> 36);
-            var batch = Static[shape];
-            int start = batch.Count;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (; k < n && _sortKeys[k] >> 23 == key; k++)
-            {
-                ref var e = ref _entries[_sortItems[k]];
-                batch.Add(e.Packed);
-                InstanceBounds.Grow(e.Packed, ref min, ref max);
-            }
-            StaticCells[shape].Add(new StaticCell(start, batch.Count - start, min, max));
+            Entries[last] = default;
         }
     }
 
     private void AddParticles(ParticleEffect pe)
     {
-        float t = Math.Clamp((_now - pe.StartedAt) / MathF.Max(pe.duration, 1e-3f), 0f, 1f);
+        float t = Math.Clamp((_owner.Now - pe.StartedAt) / MathF.Max(pe.duration, 1e-3f), 0f, 1f);
         float travel = 1f - (1f - t) * (1f - t); // fast out, slowing down
         Vector3 origin = pe.Transform.Position;
         float size = pe.particleSize * (1f - 0.6f * t);

@@ -167,7 +167,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             BeginInstanced();
             for (int s = 0; s < FrameGather.ShapeCount; s++) DrawStatic(s, frame, frustum);
-            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Opaque[s], _moving[_set][s], frustum);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame, opaque: true, _moving[_set][s], frustum);
             EndInstanced();
         }
         else
@@ -183,7 +183,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (buffers)
         {
             BeginInstanced();
-            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame.Transparent[s], _clear[_set][s], frustum);
+            for (int s = 0; s < FrameGather.ShapeCount; s++) DrawCulled(s, frame, opaque: false, _clear[_set][s], frustum);
             EndInstanced();
         }
         else
@@ -245,20 +245,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (runStart >= 0) DrawInstances(shape, buffer.Id, runStart, runEnd - runStart);
     }
 
-    /// <summary>Instances of this frame: those in the view are copied out, uploaded and drawn in one call.</summary>
-    private void DrawCulled(int shape, InstanceBatch batch, InstanceBuffer buffer, in Frustum frustum)
+    /// <summary>
+    /// Instances of this frame, read from the gather's parts in order: those in the view are copied out,
+    /// uploaded and drawn in one call. Places that hold no instance (a shadow whose ray found no ground) are skipped.
+    /// </summary>
+    private void DrawCulled(int shape, FrameGather frame, bool opaque, InstanceBuffer buffer, in Frustum frustum)
     {
-        if (batch.Count == 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var items = batch.Items;
-        var visible = Staging(batch.Count);
-        int n = 0;
-        for (int i = 0; i < batch.Count; i++)
+        int total = 0;
+        for (int k = 0; k < FrameGather.PartCount; k++)
+            total += (opaque ? frame.PartOpaque(k, shape) : frame.PartTransparent(k, shape)).Count;
+        if (total == 0) return;
+        var visible = Staging(total);
+        int n = 0, culled = 0;
+        for (int k = 0; k < FrameGather.PartCount; k++)
         {
-            ref var m = ref items[i];
-            if (frustum.Sphere(InstanceBounds.Centre(m), InstanceBounds.Radius(m))) visible[n++] = Matrix4x4.Transpose(m);
+            var batch = opaque ? frame.PartOpaque(k, shape) : frame.PartTransparent(k, shape);
+            var items = batch.Items;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                ref var m = ref items[i];
+                if (InstanceBatch.IsDead(m)) continue;
+                if (frustum.Sphere(InstanceBounds.Centre(m), InstanceBounds.Radius(m))) visible[n++] = Matrix4x4.Transpose(m);
+                else culled++;
+            }
         }
-        Stats.Culled += batch.Count - n;
+        Stats.Culled += culled;
         Stats.CullTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (n == 0) return;
         buffer.Ensure(n);

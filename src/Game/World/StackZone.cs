@@ -101,11 +101,26 @@ public sealed class StackZone : Component, IContentCheck
         return new Vector3(currentRow, currentY * 0.5f, currentColumn);
     }
 
-    /// <summary>Puts <paramref name="cube"/> on top of the pile.</summary>
+    /// <summary>
+    /// Puts <paramref name="cube"/> on top of the pile. A piece on the pile is not solid, so the pile
+    /// never stands in the collecting tool's way as the player walks in; it is again when released.
+    /// </summary>
     public void TakeCube(SceneObject cube)
     {
         cube.GetComponent<Resource>()?.TryClaim(this);
+        SetSolid(cube, false);
         StackedResources.Add(cube);
+    }
+
+    private static readonly List<Collider> SolidScratch = new(4);
+
+    private static void SetSolid(SceneObject piece, bool on)
+    {
+        SolidScratch.Clear();
+        piece.GetComponentsInChildren(SolidScratch, includeInactive: true);
+        for (int i = 0; i < SolidScratch.Count; i++)
+            if (!SolidScratch[i].isTrigger) SolidScratch[i].Enabled = on;
+        SolidScratch.Clear();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -173,6 +188,7 @@ public sealed class StackZone : Component, IContentCheck
             if (!piece.IsAlive()) continue;
             var body = piece.GetComponent<Rigidbody>();
             if (body is not null) body.IsKinematic = false;
+            SetSolid(piece, true);
             if (isStartResource) piece.Transform.SetParent(null, true);
             piece.GetComponent<Resource>()?.Release(this);
         }

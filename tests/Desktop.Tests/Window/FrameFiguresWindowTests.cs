@@ -15,11 +15,11 @@ public class FrameFiguresWindowTests : IDisposable
 
     private static readonly Regex Figures = new(
         @"^frames: 69 drawn at 1280x720(?<skip> after 30 s of game time unseen)?; over the last 39: frame time mean (?<mean>[\d.]+) ms, p95 [\d.]+ ms, max [\d.]+ ms; "
-        + @"world draw calls per frame (?<min>\d+) to (?<max>\d+) \(mean [\d.]+\), [\d,]+ instances drawn; (?<pieces>[\d,]+) pieces, [\d,]+ live objects, \d+ awake bodies at the last frame$",
+        + @"world draw calls per frame (?<min>\d+) to (?<max>\d+) \(mean [\d.]+\), [\d,]+ instances drawn; (?<scene>(?<pieces>[\d,]+) pieces, [\d,]+ live objects, \d+ awake bodies) at the last frame$",
         RegexOptions.Multiline);
 
     [WindowFact]
-    public void A_screenshot_run_prints_its_frame_figures_and_skip_plays_the_bot_unseen_first()
+    public void A_screenshot_run_prints_its_frame_figures_and_skip_plays_the_bot_unseen_first_the_same_way_each_time()
     {
         Match Shot(params string[] extra)
         {
@@ -41,5 +41,7 @@ public class FrameFiguresWindowTests : IDisposable
         // Thirty seconds in, the bot has pushed boxes into the box factory and its products lie on the pile.
         int Pieces(Match m) => int.Parse(m.Groups["pieces"].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
         Assert.True(Pieces(later) > Pieces(start), $"{Pieces(start)} pieces at the start, {Pieces(later)} after 30 s");
+        // The skipped time steps physics in the repeatable order: the same command shows the same moment.
+        Assert.Equal(later.Groups["scene"].Value, Shot("--skip", "30").Groups["scene"].Value);
     }
 }

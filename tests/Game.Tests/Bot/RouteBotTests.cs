@@ -69,6 +69,20 @@ public class RouteBotTests
     }
 
     [Fact]
+    public void Standing_in_a_pile_waits_for_the_count_to_rise_and_is_done_at_once_when_it_is_there_already()
+    {
+        // Twelve boxes taken, then a stand for five: a pile only gives, so that step does not wait for the count to fall.
+        using var content = BotFixtures.Content(BotFixtures.Carried, BotFixtures.Route(
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 12 }, "timeout": 30 }""",
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 5 }, "timeout": 3 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 30 }"""));
+        var route = Load(content, out var lib);
+        using var play = new BotPlay(lib, 0, route);
+        Assert.True(play.Run(120f), play.Bot.Failure ?? play.Bot.Doing);
+        Assert.Equal(new Dictionary<string, int> { ["frompasslevel"] = 1 }, ((MemoryPreferences)play.Prefs).Values);
+    }
+
+    [Fact]
     public void Pay_ends_when_the_station_takes_nothing_more_the_player_holds()
     {
         // Two boxes for a cost of three: the bot pays both and moves on instead of waiting out the timeout.
