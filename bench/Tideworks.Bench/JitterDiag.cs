@@ -19,7 +19,7 @@ internal static class JitterDiag
         var a = Numbers(s);
         if (a.IslandSets > _before.IslandSets) IslandBytes += bytes;
         else if (a.Conn > _before.Conn || a.Contacts > _before.Contacts) BodyBytes += bytes;
-        else { OtherBytes += bytes; Console.WriteLine($"   other {bytes} B: {_before} -> {a}"); }
+        else OtherBytes += bytes;
     }
     private const BindingFlags F = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
     public static Jitter2.World World(Scene s) => (Jitter2.World)typeof(PhysicsWorld).GetField("_world", F)!.GetValue(s.Physics)!;
