@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Tideworks.Engine;
 
 namespace Tideworks.Desktop.Render;
@@ -93,7 +96,9 @@ internal static class InstancePacking
 /// counts the rebuilds, so the renderer uploads them only then). <see cref="Opaque"/> holds the rest.
 /// A body's blob shadow costs a ray only when the body moved more than a few centimetres across the
 /// ground since the last (or every second or so, as the ground may change); in between it is projected
-/// straight down onto the height that ray found.
+/// straight down onto the height that ray found. A body resting on or riding the level top of the box
+/// its ray hit (a belt, a floor) keeps that height without new rays for as long as it stays over the box:
+/// a ray there would find the same top, and nothing fits between.
 /// </para>
 /// <para>
 /// The walk is split into <see cref="PartCount"/> parts, each a run of the scene's roots with their
@@ -481,8 +486,50 @@ internal sealed class GatherPart
         _rayCount = 0;
         _cursor = 0;
         _frame = _owner.Frame;
-        for (int i = from; i < to; i++) Visit(roots[i]);
+        for (int i = from; i < to; i++)
+        {
+            Ahead(roots, i, to);
+            Visit(roots[i]);
+        }
         Sweep();
+    }
+
+    /// <summary>
+    /// Asks the memory for the objects of the roots a few places ahead, one level deeper the nearer
+    /// they are (the object, then its component list and transform, then the list's array, then the
+    /// components), so that their fetches overlap instead of each stalling the walk in turn. Prefetches
+    /// are hints: an object the collector moves meanwhile only makes one of them miss.
+    /// </summary>
+    private static void Ahead(IReadOnlyList<SceneObject> roots, int i, int to)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + 12 < to) Prefetch(roots[i + 12], 1);
+        if (i + 8 < to)
+        {
+            var o = roots[i + 8];
+            Prefetch(o.Components, 1);
+            Prefetch(o.Transform, 3);
+        }
+        if (i + 4 < to && roots[i + 4].Components is List<Component> list) PrefetchItems(list);
+        if (i + 2 < to && roots[i + 2].Components is List<Component> near)
+        {
+            var span = CollectionsMarshal.AsSpan(near);
+            for (int k = 0; k < span.Length; k++) Prefetch(span[k], 2);
+        }
+    }
+
+    /// <summary>Prefetches the first <paramref name="lines"/> cache lines of an object.</summary>
+    private static unsafe void Prefetch(object? o, int lines)
+    {
+        if (o is null) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int l = 0; l < lines; l++) Sse.Prefetch0(p + l * 64);
+    }
+
+    private static unsafe void PrefetchItems(List<Component> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        if (span.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref span[0]));
     }
 
     private void Visit(SceneObject o)
