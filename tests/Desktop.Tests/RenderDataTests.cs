@@ -694,6 +694,15 @@ public class GatherPartTests
         g.Collect(scene);
         Assert.Equal(1, g.ShadowRays);
         Assert.InRange(ShadowY(), 0f, 0.05f);
+
+        // Back on the belt; then the belt goes: within the ray refresh time a ray finds the floor under it.
+        piece.Transform.Position = new Vector3(0, 1.25f, 0);
+        g.Collect(scene);
+        Assert.InRange(ShadowY(), 1f, 1.05f);
+        belt.SetActive(false);
+        int frames = 0;
+        while (ShadowY() > 0.5f && frames++ < FrameGather.ShadowRefreshFrames + 16) g.Collect(scene);
+        Assert.InRange(ShadowY(), 0f, 0.05f);
     }
 
     /// <summary>A body whose ray finds no ground has no shadow: its kept place is left out, the others keep their order.</summary>

@@ -418,6 +418,10 @@ internal struct GatherEntry
     /// <summary>What the last ray hit, and the up part of its normal there.</summary>
     public Collider? Ground;
     public float GroundNormalY;
+    /// <summary>The hit box's top as last read (x and z bounds), whether it is level there, and the frame it was read (0: not yet).</summary>
+    public Vector4 TopBounds;
+    public bool TopLevel;
+    public int TopFrame;
 }
 
 /// <summary>
@@ -599,7 +603,7 @@ internal sealed class GatherPart
             e.ShadowFrom = at;
             e.HasShadow = MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
         }
-        else if (seen && e.HasGround && from.Y > e.GroundY && from.Y - e.GroundY < RestingHeight && OnFlatBoxTop(ref e, at))
+        else if (seen && e.HasGround && from.Y > e.GroundY && from.Y - e.GroundY < RestingHeight && OnFlatBoxTop(ref e, at, slot))
         {
             // Resting on (or riding) the level top of the box its ray found, still above that top: the ray
             // would find the same height, so the shadow goes straight down onto it.
@@ -625,13 +629,22 @@ internal sealed class GatherPart
     /// <summary>
     /// Whether the body at <paramref name="at"/> stands over the top face of the box collider its last ray
     /// hit, where that ray found it level (an upward normal at the top of the box's world bounds): a box
-    /// turned about the vertical only, whose top is flat across its bounds.
+    /// turned about the vertical only, whose top is flat across its bounds. The box's bounds are read
+    /// again only when the body leaves those last read, or after the ray refresh time (the box may have
+    /// gone or moved), so a body riding it costs no look at the box's own objects most frames.
     /// </summary>
-    private static bool OnFlatBoxTop(ref GatherEntry e, Vector3 at)
+    private bool OnFlatBoxTop(ref GatherEntry e, Vector3 at, int slot)
     {
+        ref var b = ref e.TopBounds;
+        bool inside = at.X >= b.X && at.X <= b.Y && at.Z >= b.Z && at.Z <= b.W;
+        if (e.TopFrame != 0 && inside && _frame - e.TopFrame < FrameGather.ShadowRefreshFrames + (slot & 15)) return e.TopLevel;
+        e.TopFrame = _frame;
+        e.TopLevel = false;
         if (e.Ground is not BoxCollider box || e.GroundNormalY < 0.9999f || !box.IsActiveAndEnabled) return false;
         var (min, max) = box.Bounds;
-        return MathF.Abs(max.Y - e.GroundY) < 0.001f && at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z;
+        b = new Vector4(min.X, max.X, min.Z, max.Z);
+        e.TopLevel = MathF.Abs(max.Y - e.GroundY) < 0.001f;
+        return e.TopLevel && at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z;
     }
 
     /// <summary>Casts the rays this part's walk asked for and puts their shadows in the places kept; the rays cast.</summary>
@@ -648,6 +661,7 @@ internal sealed class GatherPart
             e.GroundY = hit.point.Y;
             e.Ground = hit.collider;
             e.GroundNormalY = hit.normal.Y;
+            e.TopFrame = 0;
             e.HasShadow = e.HasGround && MakeShadow(r.From, e.GroundY, r.Radius, out e.ShadowPacked);
             if (e.HasShadow)
             {
