@@ -56,6 +56,9 @@ public class CommandLineTests
         var menu = Parse("--screenshot", "a.png", "--pause-menu", "--menu-keys", "Left, right,enter").Outcome.Options!;
         Assert.True(menu.PauseMenu);
         Assert.Equal(new[] { MenuKey.Left, MenuKey.Right, MenuKey.Enter }, menu.MenuKeys);
+        var late = Parse("--bot", "--level", "2", "--skip", "600", "--screenshot", "a.png").Outcome.Options!;
+        Assert.Equal((600f, RunMode.Screenshot), (late.Skip, late.Mode));
+        Assert.Equal(0f, shot.Skip);
     }
 
     [Theory]
@@ -93,6 +96,11 @@ public class CommandLineTests
     [InlineData("--headless --seconds 1e39", "at most 3600, not Infinity")]
     [InlineData("--headless --seconds NaN", "at most 3600, not NaN")]
     [InlineData("--version --level 1", "--version")]
+    [InlineData("--skip 0", "--skip must be a positive number")]
+    [InlineData("--skip 3601", "--skip must be a positive number of at most 3600, not 3601")]
+    [InlineData("--skip soon", "error: --skip wants a number of seconds, such as 2.5, not 'soon'")]
+    [InlineData("--headless --seconds 5 --skip 2", "--skip is for window runs that play")]
+    [InlineData("--record r.twr --skip 2", "--skip is for window runs that play")]
     public void A_wrong_option_or_value_says_what_is_wrong_shows_the_usage_and_exits_2(string line, string message)
     {
         var (r, _, err) = Parse(line.Split(' '));

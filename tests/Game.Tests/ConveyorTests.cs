@@ -578,6 +578,7 @@ public class ConveyorTests
     [Theory]
     [InlineData(0, "main_belt", 66)]
     [InlineData(0, "belt_2", 32)]
+    [InlineData(0, "sphere_belt", 46)]
     [InlineData(1, "main_belt", 26)]
     [InlineData(2, "main_belt", 50)]
     public void Each_shipped_belt_carries_a_piece_from_its_mouth_and_shows_its_flaps_running(int level, string id, int flaps)
@@ -619,15 +620,16 @@ public class ConveyorTests
 
     /// <summary>
     /// The chains of the shipped levels deliver: pieces dropped one by one at a belt's mouth ride it
-    /// (and, in Reef Foundry's sphere chain, the fenced turntable it drops them on; in Driftwood Cove,
-    /// the rollers after it) to a factory, which makes every one of them into a product. Harbour Isle's
-    /// turntable, which the player pushes spheres onto, carries them round into the sphere works.
+    /// (and, in the sphere chains of Harbour Isle and Reef Foundry, the fenced turntable it drops them on;
+    /// in Driftwood Cove, the rollers after it) to a factory, which makes every one of them into a product.
+    /// Harbour Isle's turntable alone, with pieces dropped on it, carries them round into the sphere works.
     /// </summary>
     [Theory]
     [InlineData(0, "main_belt", ResourceData.RESORCETYPE.BOXRESOURCE, "box_factory")]
     [InlineData(1, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
     [InlineData(2, "main_belt", ResourceData.RESORCETYPE.PYRAMIDRESOURCE, "pyramid_factory")]
     [InlineData(2, "belt_2", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
+    [InlineData(0, "sphere_belt", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
     [InlineData(0, "turntable_0", ResourceData.RESORCETYPE.SPHERERESOURCE, "sphere_factory")]
     public void Each_shipped_chain_carries_pieces_from_a_belt_s_mouth_into_its_factory(int level, string beltId, ResourceData.RESORCETYPE type, string factoryId)
     {
@@ -693,6 +695,7 @@ public class ConveyorTests
     [Theory]
     [InlineData(0, "belt_2", "pyramid_factory")]
     [InlineData(0, "turntable_0", "sphere_factory")]
+    [InlineData(0, "sphere_belt", "sphere_factory")]
     [InlineData(2, "belt_2", "sphere_factory")]
     [InlineData(2, "turntable_0", "sphere_factory")]
     public void Belts_and_turntables_of_locked_works_come_with_their_works(int level, string id, string works)

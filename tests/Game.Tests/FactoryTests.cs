@@ -265,6 +265,39 @@ public class FactoryTests
         Assert.Equal(1, factory.StackZone.currentColumn);
     }
 
+    /// <summary>
+    /// Products laid on the output pile are not solid, so the stack never stands in the collecting
+    /// tool's way as the player walks in to take them; released by a mode-1 tool they are solid pieces
+    /// in the world again.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Products_on_the_pile_are_no_obstacle_until_a_mode_1_tool_releases_them(bool mode1)
+    {
+        var (world, factory) = Setup(new WorldOptions { UseMode1 = mode1 });
+        using var _ = world;
+        for (int i = 0; i < 3; i++) factory.ChangeResource();
+        Assert.True(world.Runner.Until(() => factory.StackZone.StackedResources.Count == 3, 3f));
+        world.Seconds(1.2f);
+        var products = factory.StackZone.StackedResources.ToList();
+        var pieces = new LayerMask(1 << GameWorld.ResourceLayer);
+        Assert.All(products, p => Assert.False(world.Scene.Physics.CheckSphere(p.Transform.Position, 0.2f, pieces)));
+        if (!mode1) return;
+
+        world.AddTool(factory.StackZone.Transform.Position + new Vector3(0, 0.5f, 0));
+        world.Frames(3);
+        Assert.Empty(factory.StackZone.StackedResources);
+        Assert.All(products, p =>
+        {
+            Assert.False(p.GetComponent<Rigidbody>()!.IsKinematic);
+            Assert.True(p.GetComponent<BoxCollider>()!.Enabled);
+        });
+        // Solid again: fallen onto the ground, not through it.
+        world.Seconds(1.5f);
+        Assert.All(products, p => Assert.InRange(p.Transform.Position.Y, 0f, 1.5f));
+    }
+
     [Fact]
     public void The_player_passing_the_catch_area_sends_the_next_product_up_a_layer()
     {

@@ -20,7 +20,10 @@ namespace Tideworks.Desktop.App;
 /// and owns the desktop's own keys (ESC pause menu, F11 / Alt+Enter fullscreen, F3 frame rate, M sound on/off).
 /// While the pause menu is open the scene keeps being stepped at time scale 0 with the pointer going
 /// to its UI (the scene's pause panel and level carousel); an unfocused window only stops stepping.
-/// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames and saves a PNG.
+/// A screenshot run steps a fixed 1/60 s per frame, draws the asked number of frames, saves a PNG and
+/// prints its frame figures (<see cref="FrameFigures"/>). With --skip the run first plays the given
+/// game time unseen, as a headless run does (the bot included), and is drawn from there; its physics
+/// steps in the repeatable order, so the same command shows the same moment.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
@@ -62,6 +65,11 @@ internal sealed class DesktopApp : IDisposable
     private readonly RouteBot? _bot;
     private readonly BotJoystick _botJoystick = new();
     private BotStatus _botReported = BotStatus.Running;
+
+    // A screenshot run's frame figures; the frames of a --skip are stepped and not drawn.
+    private FrameFigures? _figures;
+    private readonly System.Diagnostics.Stopwatch _frameClock = new();
+    private bool _unseen;
 
     public DesktopApp(LaunchOptions options, GameSession session, IPreferences prefs, string? contentRoot, StopRequest? stop = null, RouteBot? bot = null)
     {
@@ -134,11 +142,15 @@ internal sealed class DesktopApp : IDisposable
             _fpsCounter = s.FindFirst<FpsCounter>();
             _fpsShown = -1;
         };
+        // A --skip run steps physics in the repeatable order, so the same command shows the same moment.
+        if (_options.Skip > 0f && Replay is null) _session.StepPhysicsOnOneThread();
         if (Replay is null) _session.Load(_options.Level);
 
         _width = GetScreenWidth();
         _height = GetScreenHeight();
         _pendingSize = (_width, _height);
+        if (_options.Skip > 0f && Replay is null) SkipUnseen();
+        if (ScreenshotRun) _figures = new FrameFigures(_options.Frames);
 
         // Quit from the menu, the window's close button, SIGINT and SIGTERM all end here.
         while (!_quit && !WindowShouldClose() && !_stop.Requested)
@@ -148,7 +160,31 @@ internal sealed class DesktopApp : IDisposable
         }
 
         SaveWindowSettings(force: true);
+        if (_figures is { Count: > 0 } figures && _session.Scene is { } last)
+            Console.WriteLine(figures.Line(_width, _height, _options.Skip, CountPieces(last), last.ObjectCount, BotWatch.AwakeBodies(last)));
         return _stop.ExitCode;
+    }
+
+    /// <summary>Plays the first --skip seconds of game time unseen, as fast as they go: the bot plays them as in a headless run.</summary>
+    private void SkipUnseen()
+    {
+        var services = _session.Services;
+        services.ScreenWidth = _width;
+        services.ScreenHeight = _height;
+        _unseen = true;
+        try
+        {
+            if (_bot is not null) BotRun.Run(_session, _input, _bot, _options.Skip, _stop);
+            else HeadlessRun.Run(_session, _options.Skip, _stop);
+        }
+        finally { _unseen = false; }
+    }
+
+    private static int CountPieces(Scene scene)
+    {
+        int n = 0;
+        foreach (var r in scene.FindAll<Resource>()) if (r.IsAlive()) n++;
+        return n;
     }
 
     /// <summary>A minimised window: nothing to step or draw; events are polled ten times a second.</summary>
@@ -161,6 +197,7 @@ internal sealed class DesktopApp : IDisposable
 
     private void Frame()
     {
+        _frameClock.Restart();
         float dt = ScreenshotRun ? 1f / 60f : MathF.Min(GetFrameTime(), 0.1f);
         _width = GetScreenWidth();
         _height = GetScreenHeight();
@@ -202,6 +239,8 @@ internal sealed class DesktopApp : IDisposable
         }
         EndDrawing();
         TrackWindowSize(dt);
+        // The last frame of a screenshot run also saves the PNG; it is left out.
+        if (!_quit) _figures?.Add(_frameClock.Elapsed.TotalMilliseconds, _world!.Stats.DrawCalls, _world.Stats.Instances);
     }
 
     /// <summary>The bot decides from the scene and plays its stick on the on-screen joystick, as a finger would.</summary>
@@ -326,6 +365,7 @@ internal sealed class DesktopApp : IDisposable
 
     private void DrawScene(Scene scene)
     {
+        if (_unseen) return;
         _drewThisFrame = true;
         _gather.Collect(scene);
         _view = MakeView(_gather.MainCamera);

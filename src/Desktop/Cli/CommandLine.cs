@@ -63,6 +63,12 @@ internal static class CommandLine
         HelpName = "S",
         CustomParser = r => Number(r, "--seconds", "a number of seconds"),
     };
+    private static readonly Option<float?> SkipOption = new("--skip")
+    {
+        Description = $"Window runs: play the first S seconds of game time unseen, as fast as they go (with --bot the bot plays them), then show the level from there; physics steps in the repeatable order, so the same command shows the same moment (more than 0, at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)})",
+        HelpName = "S",
+        CustomParser = r => Number(r, "--skip", "a number of seconds"),
+    };
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Draw some frames (see --frames), save a PNG here and exit", HelpName = "FILE" };
     private static readonly Option<int?> FramesOption = new("--frames")
     {
@@ -97,7 +103,7 @@ internal static class CommandLine
         var root = new RootCommand("Tideworks: gather, build and sail an island.")
         {
             LevelOption, SaveDirOption, FreshOption, SeedOption, WidthOption, HeightOption, FullscreenOption,
-            HeadlessOption, SecondsOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption, DevOption,
+            HeadlessOption, SecondsOption, SkipOption, ScreenshotOption, FramesOption, ValidateOption, SandboxOption, MuteOption, DevOption,
             BotOption, FuzzOption,
             BenchRenderOption, DriveOption, ProbeOption, PauseMenuOption, MenuKeysOption, ContentOption,
             RecordOption, ReplayOption, ReplayAnywayOption, WatchOption,
@@ -138,6 +144,7 @@ internal static class CommandLine
             Fullscreen = result.GetValue(FullscreenOption),
             Headless = result.GetValue(HeadlessOption),
             Seconds = result.GetValue(SecondsOption) ?? 0f,
+            Skip = result.GetValue(SkipOption) ?? 0f,
             Screenshot = result.GetValue(ScreenshotOption),
             Frames = result.GetValue(FramesOption) ?? 60,
             Validate = result.GetValue(ValidateOption),
@@ -201,6 +208,14 @@ internal static class CommandLine
             if (o.Frames < 1) problems.Add($"--frames must be 1 or more, not {o.Frames}");
         }
         else if (given(FramesOption)) problems.Add("--frames is for --screenshot runs");
+
+        if (given(SkipOption))
+        {
+            if (!(o.Skip > 0f && o.Skip <= MaxSeconds))
+                problems.Add($"--skip must be a positive number of at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {o.Skip.ToString(CultureInfo.InvariantCulture)}");
+            if (o.Headless || o.Validate || o.BenchRender || o.Record is not null || o.Replay is not null)
+                problems.Add("--skip is for window runs that play (not --headless, --validate, --record or --replay)");
+        }
 
         if (o.Fuzz is not null && !o.Bot) problems.Add("--fuzz is for --bot runs");
         if (o.Bot && (o.Sandbox || o.Drive is not null || o.PauseMenu))

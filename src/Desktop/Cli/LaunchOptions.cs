@@ -14,6 +14,8 @@ internal sealed record LaunchOptions
     public bool Fullscreen { get; init; }
     public bool Headless { get; init; }
     public float Seconds { get; init; }
+    /// <summary>Game seconds a window run plays unseen before its first drawn frame; 0: none.</summary>
+    public float Skip { get; init; }
     public string? Screenshot { get; init; }
     public int Frames { get; init; }
     public bool Validate { get; init; }

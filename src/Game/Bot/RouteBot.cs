@@ -29,6 +29,8 @@ public sealed class RouteBot
     public const float StandSlack = 0.9f;
     /// <summary>Seconds a pay step waits, in the station, with nothing more to give before it ends.</summary>
     public const float PaySettle = 1.2f;
+    /// <summary>Seconds a pushed piece may go without getting nearer its goal, once the player has reached it, before the bot gives it up for another.</summary>
+    public const float PushStall = 8f;
 
     private readonly Route _route;
     private readonly BotFuzz? _fuzz;
@@ -37,11 +39,18 @@ public sealed class RouteBot
     private float _stepTime;
     private bool _stepStarted;
     private int _startCount;
+    private bool _standInPile;
     private float _settle;
     private bool _sawStation;
     private int _pushed;
     private Resource? _piece;
     private float _pieceTime;
+    // Pieces given up (stuck where no push brings them nearer the goal: behind a guard, in a corner), and the stall clock of the one pushed.
+    private readonly HashSet<Resource> _givenUp = new();
+    private Resource? _stallPiece;
+    private float _stallBest;
+    private float _stallTime;
+    private bool _stallNear;
 
     // Stuck detection and the sidestep.
     private Vector3 _probeFrom;
@@ -90,6 +99,7 @@ public sealed class RouteBot
         {
             bool first = _scene is null;
             _scene = scene;
+            _givenUp.Clear();
             if (!first && !SceneStarted(scene)) return;
         }
         GameTime += dt;
@@ -195,7 +205,12 @@ public sealed class RouteBot
         _stepStarted = true;
         _probeFrom = player.Position;
         _probeTime = 0f;
-        if (step.Kind == StepKind.Stand && step.CountType >= 0) _startCount = Count(player, step.CountType);
+        if (step.Kind == StepKind.Stand && step.CountType >= 0)
+        {
+            _startCount = Count(player, step.CountType);
+            // A pile only gives: standing in one waits for the count to rise, and is done at once when it is there already.
+            _standInPile = Find(scene, step.Target!)?.GetComponent<StackZone>() is not null;
+        }
     }
 
     /// <summary>Runs one frame of <paramref name="step"/>; true when it is done.</summary>
@@ -218,7 +233,7 @@ public sealed class RouteBot
                     if (target is not null) Stick = StandIn(scene, player, Point(target));
                     if (step.UntilActive is not null) return Find(scene, step.UntilActive) is { ActiveInHierarchy: true };
                     int now = Count(player, step.CountType);
-                    return _startCount <= step.Reaches ? now >= step.Reaches : now <= step.Reaches;
+                    return _startCount <= step.Reaches || _standInPile ? now >= step.Reaches : now <= step.Reaches;
                 }
             case StepKind.Pay:
                 return Pay(scene, step, player);
@@ -235,9 +250,10 @@ public sealed class RouteBot
     {
         var station = Find(scene, step.Target!);
         var taker = station?.GetComponentInChildren<ResourceTaker>(includeInactive: true);
-        // A station not on yet is waited for; one that goes off during the step (an unlock area that unlocked) is done.
+        // A station not on yet is waited for; one that goes off during the step (an unlock area that
+        // unlocked) is done, and so is one off and paid in full already (bought on a detour).
         if (taker is null || !taker.IsAlive()) return _sawStation;
-        if (!taker.SceneObject.ActiveInHierarchy) return _sawStation;
+        if (!taker.SceneObject.ActiveInHierarchy) return _sawStation || !taker.IsCollecting;
         _sawStation = true;
         if (!taker.IsCollecting) return true;
         Vector3 centre = Point(taker.SceneObject);
@@ -271,10 +287,15 @@ public sealed class RouteBot
             if (_pushed >= step.Times) return true;
         }
         _pieceTime += scene.Time.FrameDeltaTime;
+        if (_piece is not null && Stalled(player, _piece, Point(into), scene.Time.FrameDeltaTime))
+        {
+            _givenUp.Add(_piece);
+            _piece = null;
+        }
         if ((_piece is null && _pieceTime > 0.25f) || _pieceTime > 2f)
         {
             // (Re)choose the nearest loose piece around the source, so a piece knocked far away is given up.
-            var next = NearestPiece(scene, from.Transform.Position, step.Within, _piece);
+            var next = NearestPiece(scene, from.Transform.Position, step.Within, _piece, _givenUp);
             if (next is not null) _piece = next;
             _pieceTime = 0f;
         }
@@ -288,8 +309,29 @@ public sealed class RouteBot
         return false;
     }
 
-    /// <summary>The nearest loose piece within <paramref name="radius"/> of <paramref name="around"/> (horizontally), or <paramref name="keep"/> when it is still loose and there.</summary>
-    private static Resource? NearestPiece(Scene scene, Vector3 around, float radius, Resource? keep)
+    /// <summary>
+    /// True when <paramref name="piece"/> has got no nearer <paramref name="goal"/> for <see cref="PushStall"/>
+    /// seconds since the player reached it: a push cannot bring it on from where it lies.
+    /// </summary>
+    private bool Stalled(Transform player, Resource piece, Vector3 goal, float dt)
+    {
+        float d = Flat(goal - piece.Transform.Position).Length();
+        if (!ReferenceEquals(piece, _stallPiece)) _stallNear = false;
+        if (!ReferenceEquals(piece, _stallPiece) || d < _stallBest - 0.3f)
+        {
+            _stallPiece = piece;
+            _stallBest = d;
+            _stallTime = 0f;
+            return false;
+        }
+        // The clock starts once the player has reached the piece, not while it walks there.
+        _stallNear |= Flat(piece.Transform.Position - player.Position).Length() < 3f;
+        if (_stallNear) _stallTime += dt;
+        return _stallTime > PushStall;
+    }
+
+    /// <summary>The nearest loose piece within <paramref name="radius"/> of <paramref name="around"/> (horizontally), not one given up, or <paramref name="keep"/> when it is still loose and there.</summary>
+    private static Resource? NearestPiece(Scene scene, Vector3 around, float radius, Resource? keep, HashSet<Resource> givenUp)
     {
         Resource? best = null;
         float bestD = radius;
@@ -299,7 +341,7 @@ public sealed class RouteBot
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsActiveAndEnabled || r.IsClaimed) continue;
+            if (!r.IsActiveAndEnabled || r.IsClaimed || givenUp.Contains(r)) continue;
             var rb = r.SceneObject.GetComponent<Rigidbody>();
             if (rb is null || rb.IsKinematic) continue;
             float d = Flat(r.Transform.Position - around).Length();

@@ -25,6 +25,7 @@ public sealed class StackZone : Component, IContentCheck
     public Transform StackPos = null!;
     /// <summary>The pieces on the pile in order of arrival; the last is the top piece.</summary>
     public List<SceneObject> StackedResources = new();
+    private const int PileCapacity = 512;
     private Factory? _factory;
     public bool isStartResource;
     /// <summary>Start piles: the key under which an emptied pile is remembered.</summary>
@@ -55,6 +56,8 @@ public sealed class StackZone : Component, IContentCheck
     protected override void Start()
     {
         _factory = GetComponentInParent<Factory>();
+        // Room for a pile nobody empties for a while, so it does not grow its list in play.
+        if (!isStartResource) StackedResources.EnsureCapacity(PileCapacity);
         if (isStartResource)
         {
             if (SaveSystem.CheckProgress(saveKey) == 1)
@@ -98,11 +101,26 @@ public sealed class StackZone : Component, IContentCheck
         return new Vector3(currentRow, currentY * 0.5f, currentColumn);
     }
 
-    /// <summary>Puts <paramref name="cube"/> on top of the pile.</summary>
+    /// <summary>
+    /// Puts <paramref name="cube"/> on top of the pile. A piece on the pile is not solid, so the pile
+    /// never stands in the collecting tool's way as the player walks in; it is again when released.
+    /// </summary>
     public void TakeCube(SceneObject cube)
     {
         cube.GetComponent<Resource>()?.TryClaim(this);
+        SetSolid(cube, false);
         StackedResources.Add(cube);
+    }
+
+    private static readonly List<Collider> SolidScratch = new(4);
+
+    private static void SetSolid(SceneObject piece, bool on)
+    {
+        SolidScratch.Clear();
+        piece.GetComponentsInChildren(SolidScratch, includeInactive: true);
+        for (int i = 0; i < SolidScratch.Count; i++)
+            if (!SolidScratch[i].isTrigger) SolidScratch[i].Enabled = on;
+        SolidScratch.Clear();
     }
 
     protected override void OnTriggerStay(Collider other)
@@ -170,6 +188,7 @@ public sealed class StackZone : Component, IContentCheck
             if (!piece.IsAlive()) continue;
             var body = piece.GetComponent<Rigidbody>();
             if (body is not null) body.IsKinematic = false;
+            SetSolid(piece, true);
             if (isStartResource) piece.Transform.SetParent(null, true);
             piece.GetComponent<Resource>()?.Release(this);
         }

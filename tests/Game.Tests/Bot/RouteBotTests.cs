@@ -69,6 +69,20 @@ public class RouteBotTests
     }
 
     [Fact]
+    public void Standing_in_a_pile_waits_for_the_count_to_rise_and_is_done_at_once_when_it_is_there_already()
+    {
+        // Twelve boxes taken, then a stand for five: a pile only gives, so that step does not wait for the count to fall.
+        using var content = BotFixtures.Content(BotFixtures.Carried, BotFixtures.Route(
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 12 }, "timeout": 30 }""",
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 5 }, "timeout": 3 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 30 }"""));
+        var route = Load(content, out var lib);
+        using var play = new BotPlay(lib, 0, route);
+        Assert.True(play.Run(120f), play.Bot.Failure ?? play.Bot.Doing);
+        Assert.Equal(new Dictionary<string, int> { ["frompasslevel"] = 1 }, ((MemoryPreferences)play.Prefs).Values);
+    }
+
+    [Fact]
     public void Pay_ends_when_the_station_takes_nothing_more_the_player_holds()
     {
         // Two boxes for a cost of three: the bot pays both and moves on instead of waiting out the timeout.
@@ -83,6 +97,28 @@ public class RouteBotTests
         Assert.Equal(2, area.currentUpgradeCosts[0]);
         Assert.Equal(0, GameManager.Instance!.player.SceneObject.GetComponent<ResourceController>()!.currentResourceCounts[0]);
         Assert.InRange(play.Time, 2f, 8f);
+    }
+
+    [Fact]
+    public void Pay_at_a_station_bought_already_ends_at_once()
+    {
+        // A second visit to the area (here it opens a shed, not the boat), which the first bought and which has gone: nothing is waited for.
+        string level = BotFixtures.Carried
+            .Replace("\"UnlockArea.UnlockObjects\": [\"@boat_builder\"]", "\"UnlockArea.UnlockObjects\": [\"@shed\"]", StringComparison.Ordinal)
+            .Replace("{\"name\": \"Marker\", \"id\": \"marker\", \"position\": [0, 0, -7]},",
+                "{\"name\": \"Marker\", \"id\": \"marker\", \"position\": [0, 0, -7]}, {\"name\": \"Shed\", \"id\": \"shed\", \"active\": false, \"position\": [6, 0, 9], \"components\": [{\"type\": \"OnBoarding\", \"nextObjects\": [\"@shed\"]}]},", StringComparison.Ordinal);
+        using var content = BotFixtures.Content(level, BotFixtures.Route(
+            """{ "stand": "@start_pile", "until": { "count": "BOXRESOURCE", "reaches": 12 }, "timeout": 30 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 30 }""",
+            """{ "wait": 3 }""",
+            """{ "pay": "@unlock_shipyard", "timeout": 3 }""",
+            """{ "wait": 30 }"""));
+        var route = Load(content, out var lib);
+        using var play = new BotPlay(lib, 0, route);
+        play.Run(60f, () => play.Bot.StepIndex >= 4);
+        Assert.True(play.Bot.Status == BotStatus.Running, play.Bot.Failure);
+        Assert.Equal(4, play.Bot.StepIndex);
+        Assert.False(SceneRef.Find(play.Scene, "@unlock_shipyard")!.ActiveInHierarchy);
     }
 
     [Fact]
