@@ -43,12 +43,12 @@ internal static class StationPaymentBench
 
     private sealed class Figures
     {
-        public long Bytes, QuietMax, QuietBytes, UnlockBytes;
+        public long Bytes, QuietMax, QuietBytes, UnlockBytes, QuietJitter, QuietOursMax;
         public int Frames, Quiet, QuietAllocating, Spawned, Paid;
 
         public string Format(string name) => string.Create(CultureInfo.InvariantCulture,
             $"{name,-8}: {Paid} units paid with {Spawned} spawned pieces in {Frames} frames: {Bytes / (double)Math.Max(1, Paid),7:0.#} B per paid unit; " +
-            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one); the unlock's frame {UnlockBytes} B");
+            $"{Quiet} frames spawned nothing, {QuietAllocating} of them allocated ({QuietBytes} B in all, at most {QuietMax} B in one; inside Jitter2 {QuietJitter} B, the rest {QuietBytes - QuietJitter} B, at most {QuietOursMax} B in one); the unlock's frame {UnlockBytes} B");
     }
 
     private static (GameSession Session, Scene Scene) Open(int level, params (string Key, int Value)[] saved)
@@ -123,27 +123,38 @@ internal static class StationPaymentBench
     {
         var f = new Figures();
         var sounds = scene.Services.Sounds;
+        scene.Physics.CountJitter2Allocations = true;
         bool joining = false; // a flown piece waits for the next physics step to join the physics world
         long mark = 0, toPhysics = 0, toAnimation = 0;
+        // With PROBE_VERBOSE=1: bytes by mark of the frame (the physics step's phases, updates, routines,
+        // animation, tweens), kept without allocating and summed over the frames that spawn nothing.
+        var marks = new (string Slot, long Bytes)[64];
+        int markCount = 0;
+        var quietBySlot = new Dictionary<string, long>(64);
         if (Verbose)
         {
             scene.FrameProbe = slot =>
             {
                 long now = GC.GetAllocatedBytesForCurrentThread();
-                if (slot == "physics") toPhysics += now - mark; else toAnimation += now - mark;
+                if (slot is "T:updates" or "T:routines" or "animation" or "T:tweens") toAnimation += now - mark; else toPhysics += now - mark;
+                if (now > mark && markCount < marks.Length) marks[markCount++] = (slot, now - mark);
                 mark = GC.GetAllocatedBytesForCurrentThread();
             };
         }
         for (int frame = 0; frame < 60 * 60; frame++)
         {
             toPhysics = toAnimation = 0;
+            markCount = 0;
             int paysBefore = sounds.CountOf(SoundCue.Pay);
             long stepsBefore = scene.Time.FixedStepCount;
+            long jitterBefore = scene.Physics.Jitter2AllocatedBytes;
             long start = GC.GetAllocatedBytesForCurrentThread();
             mark = start;
             bool dropped = spawn?.Invoke(frame) ?? false;
             session.Step(FrameTime);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = end - start;
+            if (end > mark && markCount < marks.Length) marks[markCount++] = ("rest of the frame", end - mark);
             int pays = sounds.CountOf(SoundCue.Pay) - paysBefore;
             // Carried delivery flies a new piece with each paying step; push delivery spawns only the
             // drops. A piece spawned after the physics step joins the physics world in the next physics
@@ -169,10 +180,20 @@ internal static class StationPaymentBench
                 f.QuietBytes += bytes;
                 if (bytes > 0) f.QuietAllocating++;
                 f.QuietMax = Math.Max(f.QuietMax, bytes);
-                if (bytes > 0 && Verbose) Console.WriteLine($"    frame {frame}: {bytes} B (to physics {toPhysics}, to animation {toAnimation}), {CountPieces(scene)} pieces");
+                long inJitter = scene.Physics.Jitter2AllocatedBytes - jitterBefore;
+                f.QuietJitter += inJitter;
+                f.QuietOursMax = Math.Max(f.QuietOursMax, bytes - inJitter);
+                for (int m = 0; m < markCount; m++) quietBySlot[marks[m].Slot] = quietBySlot.GetValueOrDefault(marks[m].Slot) + marks[m].Bytes;
+                if (bytes > 0 && Verbose)
+                {
+                    Console.WriteLine($"    frame {frame}: {bytes} B (to physics {toPhysics}, to animation and tweens {toAnimation}), {CountPieces(scene)} pieces");
+                    for (int m = 0; m < markCount; m++) Console.WriteLine($"      {marks[m].Slot}: {marks[m].Bytes} B");
+                }
             }
         }
         scene.FrameProbe = null;
+        if (Verbose)
+            foreach (var (slot, b) in quietBySlot) Console.WriteLine($"    frames spawning nothing, {slot}: {b} B in all");
         for (int i = 0; i < ResourceData.TypeCount; i++) f.Paid += area.currentUpgradeCosts[i];
         return f;
     }

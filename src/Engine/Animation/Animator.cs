@@ -39,6 +39,8 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         _triggers.Add(name);
+        // Full size at the first trigger, so a busy animator (a factory's arm) does not grow it in play later.
+        if (_firedTriggers.Capacity < TriggerHistoryLimit) _firedTriggers.Capacity = TriggerHistoryLimit;
         if (_firedTriggers.Count >= TriggerHistoryLimit) _firedTriggers.RemoveRange(0, TriggerHistoryLimit / 2);
         _firedTriggers.Add(name);
     }

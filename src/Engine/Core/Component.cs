@@ -142,6 +142,8 @@ public abstract class Component
     public Routine StartCoroutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
     public void StopCoroutine(Routine? routine) { if (routine is not null) Scene.Routines.Stop(routine); }
     public void StopAllCoroutines() => Scene.Routines.StopAll(this);
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="wait"/>, with a routine's lifetime and timing, allocating nothing (<see cref="RoutineRunner.CallAfter"/>).</summary>
+    public void CallAfter(WaitForSeconds wait, Action action) => Scene.Routines.CallAfter(this, wait, action);
 
     public SceneObject Instantiate(SceneObject template) => Scene.Instantiate(template);
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>

@@ -11,7 +11,8 @@ namespace Tideworks.Engine;
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    // Room for the loose pieces of a level in full production, so the list does not grow as pieces come and go.
+    private readonly List<SceneObject> _roots = new(4096);
     private readonly List<Component> _updaters = new(1024);
     private readonly List<Component> _fixedUpdaters = new(1024);
     private readonly List<Component> _lateUpdaters = new(256);
@@ -66,8 +67,8 @@ public sealed class Scene
     public long DestroyedCount { get; private set; }
     public bool IsUnloaded { get; private set; }
 
-    /// <summary>Test hook: told when the physics and animation slots of the frame have run.</summary>
-    internal Action<string>? FrameProbe { get; set; }
+    /// <summary>Diagnostics hook (tests, the alloc probe): told when the physics and animation slots of the frame have run, and at finer "T:" marks (the physics step's phases, updates, routines, tweens) to count bytes by.</summary>
+    public Action<string>? FrameProbe { get; set; }
 
     /// <summary>Called between LateUpdate and the end-of-frame routines by a host that draws.</summary>
     public Action<Scene>? Draw { get; set; }
@@ -342,10 +343,13 @@ public sealed class Scene
             if (c.Started && c.EnabledInScene && !c.IsDestroyed) c.Update();
         }
 
+        FrameProbe?.Invoke("T:updates");
         Routines.ResumeFrame();
+        FrameProbe?.Invoke("T:routines");
         Animation.Advance(Time.FrameDeltaTime);
         FrameProbe?.Invoke("animation");
         Tweens.Advance(Time.FrameDeltaTime);
+        FrameProbe?.Invoke("T:tweens");
 
         var late = _lateUpdaters;
         count = late.Count;

@@ -41,6 +41,16 @@ public abstract partial class Collider
     internal bool RebuildQueued;
     // Pairs seen in the last step and being gathered in this one (triggers and collision listeners only).
     internal List<ContactEntry>? Seen, Gathered;
+    // The shape (and, for a collider without a body, the shapeless static body) kept from the last time it
+    // left the world, with what it was built for: a collider switched off and on again takes it back.
+    internal RigidBodyShape? SpareShape;
+    internal RigidBody? SpareStaticBody;
+    internal ShapeKey SpareKey;
+    internal Vector3 SpareScale, SpareOffset;
+    internal Quaternion SpareRot;
+    internal bool SpareStatic;
+    internal Vector3 AppliedOffset;
+    internal Quaternion AppliedShapeRot = Quaternion.Identity;
 
     private Collision? _collision;
 
@@ -93,7 +103,11 @@ public abstract partial class Collider
 
     protected internal override void OnDisable() => World?.RemoveCollider(this);
 
-    protected internal override void OnDestroy() => World?.RemoveCollider(this);
+    protected internal override void OnDestroy()
+    {
+        World?.RemoveCollider(this);
+        World?.DropSpare(this);
+    }
 
     internal static float MaxOf(Vector3 v) => MathF.Max(v.X, MathF.Max(v.Y, v.Z));
 }

@@ -23,6 +23,8 @@ public sealed partial class PhysicsWorld
         public readonly int OtherSerial = otherSerial;
     }
 
+    // Room in a collider's lists of what it touches: a trigger (a pile's catch area, a factory's intake) holds many.
+    private const int TriggerListCapacity = 16, ListenerListCapacity = 8;
     private readonly List<Collider> _triggers = new(32);
     private readonly List<Collider> _listeners = new(32);
     private bool _triggersUnsorted, _listenersUnsorted;
@@ -38,6 +40,9 @@ public sealed partial class PhysicsWorld
         c.Seen?.Clear();
         if (want)
         {
+            // Made when it joins, not at its first contact, so a quiet frame does not pay for them.
+            c.Seen ??= new List<ContactEntry>(TriggerListCapacity);
+            c.Gathered ??= new List<ContactEntry>(TriggerListCapacity);
             _triggers.Add(c);
             _triggersUnsorted = true;
         }
@@ -60,6 +65,8 @@ public sealed partial class PhysicsWorld
         c.Seen?.Clear();
         if (want)
         {
+            c.Seen ??= new List<ContactEntry>(ListenerListCapacity);
+            c.Gathered ??= new List<ContactEntry>(ListenerListCapacity);
             _listeners.Add(c);
             _listenersUnsorted = true;
         }
@@ -85,8 +92,8 @@ public sealed partial class PhysicsWorld
     private void GatherCollisions(Collider self)
     {
         if (self.Shape is null || self.JBody is null) return;
-        var seen = self.Seen ??= new List<ContactEntry>(4);
-        var now = self.Gathered ??= new List<ContactEntry>(4);
+        var seen = self.Seen ??= new List<ContactEntry>(ListenerListCapacity);
+        var now = self.Gathered ??= new List<ContactEntry>(ListenerListCapacity);
         now.Clear();
         ulong id = self.Shape.ShapeId;
         foreach (var arbiter in self.JBody.Contacts)
@@ -104,8 +111,8 @@ public sealed partial class PhysicsWorld
     {
         var shape = trigger.Shape;
         if (shape is null || trigger.JBody is null) return;
-        var seen = trigger.Seen ??= new List<ContactEntry>(8);
-        var now = trigger.Gathered ??= new List<ContactEntry>(8);
+        var seen = trigger.Seen ??= new List<ContactEntry>(TriggerListCapacity);
+        var now = trigger.Gathered ??= new List<ContactEntry>(TriggerListCapacity);
         now.Clear();
         var box = shape.WorldBoundingBox;
         _proxies.Clear();
@@ -197,8 +204,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A trigger exit happened in the step, before any handler ran: one side leaving the world in an
+    // earlier handler of the same dispatch (an enter that switches the piece's colliders off) does not
+    // undo it. Only a side destroyed meanwhile gets nothing more.
     private static bool StillValid(in PendingEvent ev) =>
-        ev.Self.InWorld && ev.Self.Serial == ev.SelfSerial && ev.Other.InWorld && ev.Other.Serial == ev.OtherSerial;
+        ev.Kind == EventKind.TriggerExit
+            ? !ev.Self.IsDestroyed && ev.Self.Owner is { IsDestroyed: false } && !ev.Other.IsDestroyed && ev.Other.Owner is { IsDestroyed: false }
+            : ev.Self.InWorld && ev.Self.Serial == ev.SelfSerial && ev.Other.InWorld && ev.Other.Serial == ev.OtherSerial;
 
     /// <summary>Sends one event to the components of <paramref name="self"/>'s object and, if different, of its body's object.</summary>
     private static void Send(EventKind kind, Collider self, Collider other)

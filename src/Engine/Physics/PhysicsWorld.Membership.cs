@@ -40,7 +40,9 @@ public sealed partial class PhysicsWorld
         }
         cols.Clear();
         rb.KeepMotion(rb.AppliedKinematic ? rb.StoredVelocity : jb.Velocity, rb.AppliedKinematic ? rb.StoredAngularVelocity : jb.AngularVelocity);
+        long j = Jitter2Begin();
         if (_world is not null && !_disposed) _world.Remove(jb);
+        Jitter2End(j);
         rb.JBody = null;
         RemoveAt(_bodies, rb.Index);
         rb.Index = -1;
@@ -131,12 +133,44 @@ public sealed partial class PhysicsWorld
         if (!_disposed && c.JBody is { } jb)
         {
             // What rested on it must not stay asleep in the air.
+            long j = Jitter2Begin();
             WakeTouching(jb, shape.ShapeId);
-            if (c.Body is null) _world!.Remove(jb);
-            else jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            Jitter2End(j);
+            DropSpare(c);
+            // A collider without a body (a robot's trigger) keeps its shape and its own static body,
+            // shapeless meanwhile so it touches nothing, for when it is switched on again. A shape on a
+            // body is built anew: a reused one keeps its old id, which reorders Jitter2's contacts in the
+            // repeatable solve order, and the levels' routes are tuned with fresh ones.
+            if (c.Body is not null) { c.Shape = null; c.JBody = null; return; }
+            c.SpareShape = shape;
+            c.SpareKey = c.AppliedKey;
+            c.SpareScale = c.AppliedScale;
+            c.SpareOffset = c.AppliedOffset;
+            c.SpareRot = c.AppliedShapeRot;
+            c.SpareStatic = true;
+            c.SpareStaticBody = jb;
         }
         c.Shape = null;
         c.JBody = null;
+    }
+
+    /// <summary>Lets go of what <paramref name="c"/> kept for its return (it is destroyed, or keeps something newer).</summary>
+    internal void DropSpare(Collider c)
+    {
+        if (c.SpareStaticBody is { } spare && !_disposed && _world is not null) _world.Remove(spare);
+        c.SpareStaticBody = null;
+        c.SpareShape = null;
+    }
+
+    /// <summary>The kept shape if it was built for just this (same values, scale and place on a body, or static); else null.</summary>
+    private static RigidBodyShape? TakeSpareShape(Collider c, bool isStatic, Vector3 scale, Vector3 offset, Quaternion rot)
+    {
+        var shape = c.SpareShape;
+        if (shape is null || c.SpareStatic != isStatic || c.SpareKey != c.AppliedKey || c.SpareScale != scale
+            || c.SpareOffset != offset || c.SpareRot != rot) return null;
+        c.SpareShape = null;
+        return shape;
     }
 
     /// <summary>Places what joined since the last call: bodies first, then the colliders that look for their body.</summary>
@@ -169,7 +203,10 @@ public sealed partial class PhysicsWorld
     private void CreateBody(Rigidbody rb)
     {
         var t = rb.Transform;
+        long j = Jitter2Begin();
         var jb = _world!.CreateRigidBody();
+        Jitter2End(j);
+        PresizeContacts(jb);
         jb.Tag = rb;
         rb.JBody = jb;
         rb.Index = _bodies.Count;
@@ -194,6 +231,23 @@ public sealed partial class PhysicsWorld
         }
         QueueMass(rb);
         if (rb.ForcesQueued) _forceQueue.Add(rb);
+    }
+
+    // Jitter2 keeps a body's contacts and the bodies it touches in lists that start empty and grow with its
+    // first contacts, frames after the body was made; sized now, a new piece pays for them when it spawns.
+    private const int PresizedContacts = 8;
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> JitterContacts(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> JitterConnections(RigidBody body);
+
+    private static void PresizeContacts(RigidBody jb)
+    {
+        JitterContacts(jb).EnsureCapacity(PresizedContacts);
+        var connections = JitterConnections(jb);
+        if (connections.Capacity < PresizedContacts) connections.Capacity = PresizedContacts;
     }
 
     /// <summary>Takes over the colliders below <paramref name="o"/> that now have <paramref name="rb"/> as their nearest body.</summary>
@@ -260,11 +314,17 @@ public sealed partial class PhysicsWorld
         {
             var pos = t.Position;
             var rot = t.Rotation;
-            shape = ShapeBuilder.Build(c, scale, Vector3.Zero, Quaternion.Identity);
-            var jb = _world!.CreateRigidBody();
+            c.AppliedOffset = Vector3.Zero;
+            c.AppliedShapeRot = Quaternion.Identity;
+            shape = TakeSpareShape(c, true, scale, Vector3.Zero, Quaternion.Identity) ?? ShapeBuilder.Build(c, scale, Vector3.Zero, Quaternion.Identity);
+            long j = Jitter2Begin();
+            var jb = c.SpareStaticBody ?? _world!.CreateRigidBody();
+            c.SpareStaticBody = null;
+            DropSpare(c); // a spare shape that did not fit
             jb.Tag = c;
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
             jb.MotionType = MotionType.Static;
+            Jitter2End(j);
             jb.Friction = MathF.Max(0f, StaticFriction);
             jb.Position = pos + Vector3.Transform(c.LocalCenter * scale, rot);
             jb.Orientation = rot;
@@ -276,8 +336,13 @@ public sealed partial class PhysicsWorld
             c.AppliedRelPos = relPos;
             c.AppliedRelRot = relRot;
             var offset = relPos + Vector3.Transform(c.LocalCenter * scale, relRot);
-            shape = ShapeBuilder.Build(c, scale, offset, relRot);
+            c.AppliedOffset = offset;
+            c.AppliedShapeRot = relRot;
+            shape = TakeSpareShape(c, false, scale, offset, relRot) ?? ShapeBuilder.Build(c, scale, offset, relRot);
+            DropSpare(c); // a static body or shape kept from before is of no use on a body
+            long j = Jitter2Begin();
             c.Body.JBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            Jitter2End(j);
             c.JBody = c.Body.JBody;
         }
         c.Shape = shape;
@@ -333,7 +398,9 @@ public sealed partial class PhysicsWorld
         {
             var rb = _massQueue[i];
             rb.MassQueued = false;
+            long j = Jitter2Begin();
             if (rb.JBody is { } jb) SetMass(rb, jb);
+            Jitter2End(j);
         }
         _massQueue.Clear();
     }

@@ -13,19 +13,28 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        var probe = _scene.FrameProbe;
+        probe?.Invoke("T:fixed updates");
         Flush();
         if (_world is null) return;
+        probe?.Invoke("T:physics joins");
         BeforeStep(dt);
+        probe?.Invoke("T:physics before step");
         bool multi = Threading == PhysicsThreading.Multi
             || (Threading == PhysicsThreading.Auto && _world.RigidBodies.ActiveCount >= MultiThreadMinAwakeBodies);
         // Jitter2's regular order may differ from run to run on many threads; the repeatable one does not.
         var mode = multi || RepeatableSolveOrder ? SolveMode.Deterministic : SolveMode.Regular;
         if (_world.SolveMode != mode) _world.SolveMode = mode;
         LastStepMultiThreaded = multi;
+        long j = Jitter2Begin();
         _world.Step(dt, multi);
+        Jitter2End(j);
+        probe?.Invoke("T:jitter2 step");
         AfterStep();
         GatherEvents();
+        probe?.Invoke("T:physics write-back and event gathering");
         DispatchEvents();
+        probe?.Invoke("T:collision and trigger handlers");
     }
 
     private void BeforeStep(float dt)

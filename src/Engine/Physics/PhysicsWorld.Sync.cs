@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         if (rb.isKinematic != rb.AppliedKinematic)
         {
             rb.AppliedKinematic = rb.isKinematic;
+            long j = Jitter2Begin();
             jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             jb.Velocity = JVector.Zero;
             jb.AngularVelocity = JVector.Zero;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
             rb.Sweeping = false;
             rb.AppliedConstraints = (RigidbodyConstraints)(-1);
             jb.SetActivationState(true);
+            Jitter2End(j);
         }
         if (rb.useGravity != rb.AppliedGravity)
         {

@@ -136,6 +136,24 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Friction of static colliders (those without a body); bodies carry their own.</summary>
     public float StaticFriction { get; set; } = 0.6f;
 
+    /// <summary>
+    /// Diagnostics (tests, benchmarks): while set, the bytes this thread allocates inside Jitter2's own work
+    /// (its step, and the island and contact bookkeeping it redoes when a body changes motion type, gains or
+    /// loses a shape, joins, leaves or wakes) are added to <see cref="Jitter2AllocatedBytes"/>, so what the
+    /// engine and the game allocate can be told from what Jitter2 does inside.
+    /// </summary>
+    public bool CountJitter2Allocations { get; set; }
+
+    /// <summary>Bytes allocated inside Jitter2 while <see cref="CountJitter2Allocations"/> was set.</summary>
+    public long Jitter2AllocatedBytes { get; private set; }
+
+    private long Jitter2Begin() => CountJitter2Allocations ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    private void Jitter2End(long begin)
+    {
+        if (CountJitter2Allocations) Jitter2AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - begin;
+    }
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
     public bool IsDisposed => _disposed;
@@ -164,6 +182,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var c = _colliders[i];
             c.InWorld = false; c.Serial++; c.Shape = null; c.JBody = null; c.Body = null; c.Index = -1;
+            c.SpareShape = null; c.SpareStaticBody = null;
             c.Listening = false; c.InTriggerList = false; c.PendingHome = false;
         }
         _bodies.Clear();

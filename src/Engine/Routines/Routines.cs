@@ -55,8 +55,19 @@ public sealed class Routine
     internal Routine? Inner;      // the nested routine this one waits for
     internal Routine? Outer;      // the routine waiting for this one
     internal bool Stepping;
+    internal Action? Callback;     // a delayed call (RoutineRunner.CallAfter): run once when the wait ends
+    internal bool Reusable;        // pooled by the runner: never handed out, so it can serve a later call
 
     public bool IsRunning => Body is not null;
+}
+
+/// <summary>The body of a delayed call: never stepped, the runner calls its action instead.</summary>
+internal sealed class DelayedCallBody : IEnumerator
+{
+    public static readonly DelayedCallBody Instance = new();
+    public object? Current => null;
+    public bool MoveNext() => false;
+    public void Reset() { }
 }
 
 internal enum RoutineWait { None, NextFrame, Seconds, EndOfFrame, FixedStep, Inner }
@@ -83,9 +94,18 @@ public sealed class RoutineRunner
 {
     private readonly Scene _scene;
     private readonly List<Routine> _active = new(256);
+    private readonly Stack<Routine> _freeCalls = new(64);
+    private Routine? _calling; // the delayed call whose action is running: a call it starts takes its carry
     private bool _compactNeeded;
 
-    internal RoutineRunner(Scene scene) => _scene = scene;
+    // Delayed calls made up front: more than a level in full production has pending at once (robots' waits, factories' drops).
+    private const int PrewarmedCalls = 64;
+
+    internal RoutineRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < PrewarmedCalls; i++) _freeCalls.Push(new Routine { Reusable = true });
+    }
 
     public int Count
     {
@@ -107,6 +127,31 @@ public sealed class RoutineRunner
         using var running = _scene.Enter();
         Step(r);
         return r;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once after <paramref name="wait"/>, as a routine that yields the wait
+    /// and then calls it would, with the same lifetime (it ends uncalled when <paramref name="owner"/>'s object
+    /// goes inactive or is destroyed, or on <see cref="StopAll"/>) and the same timing: a call started by the
+    /// action of another one that ended in this frame counts from that one's deadline, so a chain of calls keeps
+    /// its period at any frame rate. Its bookkeeping is recycled, so with a cached delegate it allocates nothing.
+    /// </summary>
+    public void CallAfter(Component owner, WaitForSeconds wait, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(wait);
+        ArgumentNullException.ThrowIfNull(action);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"cannot start a delayed call on {owner}: its object is inactive");
+        var r = _freeCalls.Count > 0 ? _freeCalls.Pop() : new Routine { Reusable = true };
+        r.Body = DelayedCallBody.Instance;
+        r.Owner = owner;
+        r.Callback = action;
+        r.Wait = RoutineWait.Seconds;
+        r.CarryFrame = -1;
+        long carry = 0;
+        if (_calling is { } from) carry = TakeCarry(from);
+        r.ResumeAt = _scene.Time.TimeTicks + wait.Ticks - carry;
+        _active.Add(r);
     }
 
     public void Stop(Routine r)
@@ -143,7 +188,8 @@ public sealed class RoutineRunner
                 // Past the deadline by less than this frame, or just short of it within the tolerance.
                 r.Carry = Math.Clamp(now - r.ResumeAt, -Time.ToleranceTicks, time.FrameTicks);
                 r.CarryFrame = frame;
-                Step(r);
+                if (r.Callback is not null) Call(r);
+                else Step(r);
             }
         }
         Compact();
@@ -162,6 +208,26 @@ public sealed class RoutineRunner
             if (r.Body is not null && r.Wait == kind) Step(r);
         }
         Compact();
+    }
+
+    private void Call(Routine r)
+    {
+        var action = r.Callback!;
+        var before = _calling;
+        _calling = r;
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            _scene.Services.Log.Error($"delayed call of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            _calling = before;
+        }
+        if (r.Body is not null) Finish(r);
     }
 
     private void Step(Routine r)
@@ -274,6 +340,11 @@ public sealed class RoutineRunner
         {
             var r = _active[i];
             if (r.Body is not null) _active[w++] = r;
+            else if (r.Reusable && r.Callback is not null)
+            {
+                r.Callback = null;
+                _freeCalls.Push(r);
+            }
         }
         _active.RemoveRange(w, _active.Count - w);
     }

@@ -7,35 +7,45 @@ public enum Ease { Linear, InQuad, OutQuad, InOutQuad, InOutSine, OutBack, OutCu
 public enum TweenKind { Move, LocalMove, Rotate, LocalRotate, Scale, Path }
 
 /// <summary>
-/// A running change of a transform's pose over a duration. It belongs to its target: when
-/// the target is destroyed the tween dies without running its completion.
+/// A handle to a running change of a transform's pose over a duration. The tween belongs to its
+/// target: when the target is destroyed the tween dies without running its completion.
 /// </summary>
-public sealed class Tween
+/// <remarks>
+/// Tweens are recycled: when one is over (run to its end, killed, or its target gone) the scene's
+/// runner keeps its storage and hands it to a later tween, so starting tweens in play allocates
+/// nothing once the pool holds as many as run at once. A handle remembers which use of the storage
+/// it stands for: once that storage serves a later tween, the old handle reads as over
+/// (<see cref="IsActive"/> and <see cref="IsComplete"/> false), and its <see cref="Kill"/>,
+/// <see cref="OnComplete"/>, <see cref="SetEase"/> and <see cref="DestroyOnComplete"/> do nothing.
+/// Until then it reads how its tween ended. <c>default(Tween)</c> stands for no tween.
+/// </remarks>
+public readonly struct Tween
 {
     public const Ease DefaultEase = Ease.OutQuad;
 
-    internal TweenKind Kind;
-    internal Transform Target = null!;
-    internal Vector3 FromV, ToV;
-    internal Quaternion FromQ, ToQ;
-    internal float Duration;
-    internal float Elapsed;
-    internal Ease EaseType = DefaultEase;
-    internal Action? Completed;
-    internal bool DestroysTarget;
-    internal Vector3[]? PathPoints;      // control points: start, the given points
-    internal float[]? PathLengths;       // cumulative arc length of the sampled path
-    internal Vector3[]? PathSamples;
+    private readonly TweenState? _state;
+    private readonly int _generation;
 
-    public bool IsActive { get; internal set; } = true;
-    public bool IsComplete { get; internal set; }
-    public TweenKind Type => Kind;
-    public Transform TargetTransform => Target;
+    internal Tween(TweenState state)
+    {
+        _state = state;
+        _generation = state.Generation;
+    }
+
+    /// <summary>The storage this handle stands for, while it has not gone to a later tween.</summary>
+    private TweenState? Current => _state is { } s && s.Generation == _generation ? s : null;
+
+    public bool IsActive => Current is { Active: true };
+    public bool IsComplete => Current is { Complete: true };
+    /// <summary>What the tween changes; <see cref="TweenKind.Move"/> for a handle whose tween was recycled.</summary>
+    public TweenKind Type => Current?.Kind ?? TweenKind.Move;
+    /// <summary>The transform it changes; null for no tween or one recycled.</summary>
+    public Transform? TargetTransform => Current?.Target;
 
     /// <summary>Runs <paramref name="action"/> when the tween reaches its end (not when it is killed).</summary>
     public Tween OnComplete(Action action)
     {
-        Completed += action;
+        if (Current is { Active: true } s) s.Completed += action;
         return this;
     }
 
@@ -46,18 +56,43 @@ public sealed class Tween
     /// </summary>
     public Tween DestroyOnComplete()
     {
-        DestroysTarget = true;
+        if (Current is { Active: true } s) s.DestroysTarget = true;
         return this;
     }
 
     public Tween SetEase(Ease ease)
     {
-        EaseType = ease;
+        if (Current is { Active: true } s) s.EaseType = ease;
         return this;
     }
 
     /// <summary>Stops the tween where it is; its completion does not run.</summary>
-    public void Kill() => IsActive = false;
+    public void Kill()
+    {
+        if (Current is { } s) s.Active = false;
+    }
+}
+
+/// <summary>The storage of one tween, reused by later tweens once it is over (see <see cref="Tween"/>).</summary>
+internal sealed class TweenState
+{
+    public int Generation;
+    public TweenKind Kind;
+    public Transform Target = null!;
+    public Vector3 FromV, ToV;
+    public Quaternion FromQ, ToQ;
+    public float Duration;
+    public float Elapsed;
+    public Ease EaseType;
+    public Action? Completed;
+    public bool DestroysTarget;
+    public bool Active;
+    public bool Complete;
+    public bool Pooled;
+    // A path: samples of the curve and their cumulative arc length, PathCount of each (the arrays may be longer).
+    public Vector3[]? PathSamples;
+    public float[]? PathLengths;
+    public int PathCount;
 }
 
 /// <summary>Advances a scene's tweens once per frame.</summary>
@@ -65,36 +100,75 @@ public sealed class TweenRunner
 {
     private readonly Scene _scene;
     // Room for a level in full production (Harbour Isle's piles run past 256 at once), so the list does not grow mid-play.
-    private readonly List<Tween> _tweens = new(1024);
+    private readonly List<TweenState> _tweens = new(1024);
+    // Tweens that are over, oldest first: the oldest is reused first, so a handle reads its tween's end as long as possible.
+    private readonly Queue<TweenState> _free = new(1024);
+    private readonly Stack<(Vector3[] Samples, float[] Lengths)> _pathBuffers = new(16);
+    private Vector3[] _control = new Vector3[16];
 
-    internal TweenRunner(Scene scene) => _scene = scene;
+    // Made up front: as many as a level in full production runs at once, so play does not make new ones.
+    private const int PrewarmedTweens = 256;
+
+    internal TweenRunner(Scene scene)
+    {
+        _scene = scene;
+        for (int i = 0; i < PrewarmedTweens; i++) _free.Enqueue(new TweenState { Pooled = true });
+    }
 
     public int Count
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].IsActive) n++;
+            for (int i = 0; i < _tweens.Count; i++) if (_tweens[i].Active) n++;
             return n;
         }
     }
 
-    public Tween Move(Transform target, Vector3 to, float duration) =>
-        Add(new Tween { Kind = TweenKind.Move, Target = target, FromV = target.Position, ToV = to, Duration = duration });
+    /// <summary>Tweens kept for reuse (over, their storage waiting for a new tween).</summary>
+    public int PooledCount => _free.Count;
 
-    public Tween LocalMove(Transform target, Vector3 to, float duration) =>
-        Add(new Tween { Kind = TweenKind.LocalMove, Target = target, FromV = target.LocalPosition, ToV = to, Duration = duration });
+    public Tween Move(Transform target, Vector3 to, float duration)
+    {
+        var t = Take(TweenKind.Move, target, duration);
+        t.FromV = target.Position;
+        t.ToV = to;
+        return new Tween(t);
+    }
+
+    public Tween LocalMove(Transform target, Vector3 to, float duration)
+    {
+        var t = Take(TweenKind.LocalMove, target, duration);
+        t.FromV = target.LocalPosition;
+        t.ToV = to;
+        return new Tween(t);
+    }
 
     /// <summary>Rotates to world euler angles (degrees) the shortest way.</summary>
-    public Tween Rotate(Transform target, Vector3 euler, float duration) =>
-        Add(new Tween { Kind = TweenKind.Rotate, Target = target, FromQ = target.Rotation, ToQ = Space.Euler(euler), Duration = duration });
+    public Tween Rotate(Transform target, Vector3 euler, float duration)
+    {
+        var t = Take(TweenKind.Rotate, target, duration);
+        t.FromQ = target.Rotation;
+        t.ToQ = Space.Euler(euler);
+        return new Tween(t);
+    }
 
     /// <summary>Rotates to local euler angles (degrees) the shortest way.</summary>
-    public Tween LocalRotate(Transform target, Vector3 euler, float duration) =>
-        Add(new Tween { Kind = TweenKind.LocalRotate, Target = target, FromQ = target.LocalRotation, ToQ = Space.Euler(euler), Duration = duration });
+    public Tween LocalRotate(Transform target, Vector3 euler, float duration)
+    {
+        var t = Take(TweenKind.LocalRotate, target, duration);
+        t.FromQ = target.LocalRotation;
+        t.ToQ = Space.Euler(euler);
+        return new Tween(t);
+    }
 
-    public Tween Scale(Transform target, Vector3 to, float duration) =>
-        Add(new Tween { Kind = TweenKind.Scale, Target = target, FromV = target.LocalScale, ToV = to, Duration = duration });
+    public Tween Scale(Transform target, Vector3 to, float duration)
+    {
+        var t = Take(TweenKind.Scale, target, duration);
+        t.FromV = target.LocalScale;
+        t.ToV = to;
+        return new Tween(t);
+    }
 
     /// <summary>
     /// Moves along a Catmull-Rom curve from the current position through <paramref name="points"/>,
@@ -102,37 +176,53 @@ public sealed class TweenRunner
     /// </summary>
     public Tween Path(Transform target, ReadOnlySpan<Vector3> points, float duration, int resolution = 10)
     {
-        var control = new Vector3[points.Length + 1];
+        int controlCount = points.Length + 1;
+        if (_control.Length < controlCount) _control = new Vector3[Math.Max(controlCount, _control.Length * 2)];
+        var control = _control.AsSpan(0, controlCount);
         control[0] = target.Position;
-        points.CopyTo(control.AsSpan(1));
+        points.CopyTo(control[1..]);
         resolution = Math.Max(1, resolution);
-        int segments = Math.Max(1, control.Length - 1);
-        var samples = new Vector3[segments * resolution + 1];
-        var lengths = new float[samples.Length];
+        int segments = Math.Max(1, controlCount - 1);
+        int n = segments * resolution + 1;
+        var t = Take(TweenKind.Path, target, duration);
+        // The sample buffers come from a pool of their own, so any recycled tween can be a path.
+        var buffers = _pathBuffers.Count > 0 ? _pathBuffers.Pop() : (Samples: Array.Empty<Vector3>(), Lengths: Array.Empty<float>());
+        if (buffers.Samples.Length < n) buffers = (new Vector3[n], new float[n]);
+        t.PathSamples = buffers.Samples;
+        t.PathLengths = buffers.Lengths;
+        var samples = t.PathSamples;
+        var lengths = t.PathLengths!;
+        t.PathCount = n;
         for (int s = 0; s < segments; s++)
         {
             for (int k = 0; k < resolution; k++)
                 samples[s * resolution + k] = CatmullRom(control, s, k / (float)resolution);
         }
-        samples[^1] = control[^1];
-        for (int i = 1; i < samples.Length; i++)
+        samples[n - 1] = control[^1];
+        lengths[0] = 0f;
+        for (int i = 1; i < n; i++)
             lengths[i] = lengths[i - 1] + Vector3.Distance(samples[i - 1], samples[i]);
-        return Add(new Tween
-        {
-            Kind = TweenKind.Path,
-            Target = target,
-            Duration = duration,
-            PathPoints = control,
-            PathSamples = samples,
-            PathLengths = lengths,
-            FromV = control[0],
-            ToV = control[^1],
-        });
+        t.FromV = control[0];
+        t.ToV = control[^1];
+        return new Tween(t);
     }
 
-    private Tween Add(Tween t)
+    /// <summary>A fresh tween: recycled storage when some is free; a zero duration finishes on the next advance.</summary>
+    private TweenState Take(TweenKind kind, Transform target, float duration)
     {
-        _tweens.Add(t); // a zero duration finishes on the next advance
+        var t = _free.Count > 0 ? _free.Dequeue() : new TweenState();
+        t.Pooled = false;
+        t.Generation++; // handles of its last use now read as over
+        t.Kind = kind;
+        t.Target = target;
+        t.Duration = duration;
+        t.Elapsed = 0f;
+        t.EaseType = Tween.DefaultEase;
+        t.Completed = null;
+        t.DestroysTarget = false;
+        t.Active = true;
+        t.Complete = false;
+        _tweens.Add(t);
         return t;
     }
 
@@ -141,7 +231,7 @@ public sealed class TweenRunner
     {
         int n = 0;
         for (int i = 0; i < _tweens.Count; i++)
-            if (_tweens[i].Target == target && _tweens[i].IsActive) { _tweens[i].IsActive = false; n++; }
+            if (_tweens[i].Target == target && _tweens[i].Active) { _tweens[i].Active = false; n++; }
         return n;
     }
 
@@ -152,16 +242,16 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             var t = _tweens[i];
-            if (!t.IsActive) { anyDead = true; continue; }
-            if (t.Target.IsDestroyed) { t.IsActive = false; anyDead = true; continue; }
+            if (!t.Active) { anyDead = true; continue; }
+            if (t.Target.IsDestroyed) { t.Active = false; anyDead = true; continue; }
             t.Elapsed += dt;
             bool done = t.Elapsed >= t.Duration;
             float u = done ? 1f : Evaluate(t.EaseType, t.Elapsed / t.Duration);
             Apply(t, u);
             if (done)
             {
-                t.IsActive = false;
-                t.IsComplete = true;
+                t.Active = false;
+                t.Complete = true;
                 anyDead = true;
                 t.Completed?.Invoke();
                 if (t.DestroysTarget) _scene.Destroy(t.Target.SceneObject);
@@ -169,14 +259,33 @@ public sealed class TweenRunner
         }
         if (anyDead)
         {
+            // Tweens started by completions above sit past `count` and are active; the dead go back to the pool.
             int w = 0;
             for (int i = 0; i < _tweens.Count; i++)
-                if (_tweens[i].IsActive) _tweens[w++] = _tweens[i];
+            {
+                var t = _tweens[i];
+                if (t.Active) _tweens[w++] = t;
+                else Release(t);
+            }
             _tweens.RemoveRange(w, _tweens.Count - w);
         }
     }
 
-    private static void Apply(Tween t, float u)
+    private void Release(TweenState t)
+    {
+        if (t.Pooled) return;
+        t.Pooled = true;
+        t.Completed = null; // its actions may hold objects; a handle of this use can no longer add any
+        if (t.PathSamples is not null)
+        {
+            _pathBuffers.Push((t.PathSamples, t.PathLengths!));
+            t.PathSamples = null;
+            t.PathLengths = null;
+        }
+        _free.Enqueue(t);
+    }
+
+    private static void Apply(TweenState t, float u)
     {
         switch (t.Kind)
         {
@@ -189,15 +298,16 @@ public sealed class TweenRunner
         }
     }
 
-    private static Vector3 SamplePath(Tween t, float u)
+    private static Vector3 SamplePath(TweenState t, float u)
     {
         var lengths = t.PathLengths!;
         var samples = t.PathSamples!;
-        float total = lengths[^1];
-        if (total <= 0f || u >= 1f) return samples[^1];
+        int last = t.PathCount - 1;
+        float total = lengths[last];
+        if (total <= 0f || u >= 1f) return samples[last];
         if (u <= 0f) return samples[0];
         float want = u * total;
-        int lo = 0, hi = lengths.Length - 1;
+        int lo = 0, hi = last;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
@@ -209,7 +319,7 @@ public sealed class TweenRunner
     }
 
     /// <summary>Point on the Catmull-Rom segment from control[s] to control[s+1]; the ends repeat their neighbours.</summary>
-    public static Vector3 CatmullRom(Vector3[] control, int s, float t)
+    public static Vector3 CatmullRom(ReadOnlySpan<Vector3> control, int s, float t)
     {
         Vector3 p1 = control[s];
         Vector3 p2 = control[Math.Min(s + 1, control.Length - 1)];

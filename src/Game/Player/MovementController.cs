@@ -60,7 +60,7 @@ public sealed class MovementController : Component, IContentCheck
     public const float StickGrowTime = 0.5f;
 
     private UpgradeUpdateChannel.UpgradeUpdateCallBack? _onUpgrade;
-    private Tween? _stickGrowth;
+    private Tween _stickGrowth;
     private Vector3 _stickTarget;
 
     protected override void Awake()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tideworks.Engine;
 
@@ -46,9 +45,14 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
     private bool _waiting;
     private Collider? _ownCollider;
     private readonly Action _release;
+    private readonly Action _moveRandom;
     private static readonly WaitForSeconds Wait = new(WaitDuration);
 
-    public AutoCollecterMovement() => _release = Release;
+    public AutoCollecterMovement()
+    {
+        _release = Release;
+        _moveRandom = MoveRandom; // after the half-second wait at the inner point
+    }
 
     /// <summary>The piece being carried, or null.</summary>
     public SceneObject? Carried => child;
@@ -131,7 +135,7 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
         }
         toConveyor = false;
         _waiting = true;
-        StartCoroutine(WaitAndMoveRandom());
+        CallAfter(Wait, _moveRandom);
     }
 
     /// <summary>At the end of the turn: push the piece along the robot's forward direction and let go of it.</summary>
@@ -188,13 +192,6 @@ public sealed class AutoCollecterMovement : Component, IContentCheck
         if (_ownCollider.IsAlive()) _ownCollider!.Enabled = bl;
         for (int i = 0; i < childColliders.Length; i++)
             if (childColliders[i].IsAlive()) childColliders[i].Enabled = bl;
-    }
-
-    /// <summary>Waits half a second, then heads for a new random outer point.</summary>
-    private IEnumerator WaitAndMoveRandom()
-    {
-        yield return Wait;
-        MoveRandom();
     }
 
     public void CheckContent(ContentCheck check)

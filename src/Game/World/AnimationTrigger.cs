@@ -19,7 +19,7 @@ public sealed class AnimationTrigger : Component
     /// <summary>The arm is over the factory's mouth: the tray is emptied into it, on this component's routines.</summary>
     public void ArmMoveAtFactory()
     {
-        if (_factory.IsAlive()) StartCoroutine(_factory!.DropResources());
+        if (_factory.IsAlive()) _factory!.DropResources(this);
     }
 
     /// <summary>The arm is back at the intake: it is free again and loads what waits.</summary>

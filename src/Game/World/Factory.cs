@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Tideworks.Engine;
 
@@ -32,12 +31,12 @@ public sealed class Factory : Component, IContentCheck
     public float MaxLoadCapacity = 1f;
     /// <summary>Pieces loaded for the current trip; 0 while the arm is free.</summary>
     [NonSerializedState] public float currentLoad;
-    internal readonly List<SceneObject> loadedObjects = new();
+    internal readonly List<SceneObject> loadedObjects = new(4);
     private Stacker stacker = null!;
     private StackZone _stackZone = null!;
     /// <summary>The mouth: where the arm drops its pieces.</summary>
     public Transform inputPos = null!;
-    internal readonly List<Resource> resourcesInRange = new();
+    internal readonly List<Resource> resourcesInRange = new(256); // room for the queue at an intake fed faster than the arm takes
     /// <summary>The belt that speed upgrades make faster.</summary>
     public LinearConveyor? linearConveyor;
     /// <summary>The animation whose playback speed speed upgrades raise.</summary>
@@ -52,6 +51,9 @@ public sealed class Factory : Component, IContentCheck
     public const float DropInterval = 0.1f;
 
     private static readonly WaitForSeconds DropWait = new(DropInterval);
+    private Component? _dropOwner;
+    private int _dropIndex;
+    private Action? _dropNext;
     private readonly List<Collider> _colliders = new(4);
     private readonly List<SceneObject> _falling = new(4);
     private Action? _fallNext;
@@ -131,12 +133,24 @@ public sealed class Factory : Component, IContentCheck
         if (currentLoad > 0f) FactoryAnimator.SetTrigger(ArmEnter);
     }
 
-    /// <summary>Routine run by the arm over the mouth: the tray's pieces fall in one by one, then the arm goes back.</summary>
-    public IEnumerator DropResources()
+    /// <summary>
+    /// Run by the arm over the mouth, on <paramref name="owner"/>'s routines (the arm's): the tray's pieces
+    /// fall in one by one, <see cref="DropInterval"/> apart, then the arm goes back. A chain of delayed calls
+    /// with the timing of a loop of waits, so a trip allocates nothing.
+    /// </summary>
+    public void DropResources(Component owner)
     {
-        for (int i = 0; i < loadedObjects.Count; i++)
+        _dropOwner = owner;
+        _dropIndex = 0;
+        _dropNext ??= DropNext;
+        DropNext();
+    }
+
+    private void DropNext()
+    {
+        if (_dropIndex < loadedObjects.Count)
         {
-            var obj = loadedObjects[i];
+            var obj = loadedObjects[_dropIndex++];
             if (obj.IsAlive())
             {
                 // Drops finish in the order they start (same length, started 0.1 s apart): one cached completion serves them all.
@@ -144,7 +158,8 @@ public sealed class Factory : Component, IContentCheck
                 _fallNext ??= FallNext;
                 obj.Transform.TweenMove(inputPos.Position, DropMoveTime).OnComplete(_fallNext);
             }
-            yield return DropWait;
+            if (_dropOwner.IsAlive() && _dropOwner!.SceneObject.ActiveInHierarchy) _dropOwner.CallAfter(DropWait, _dropNext!);
+            return;
         }
         loadedObjects.Clear();
         stacker.StackedResources.Clear();

@@ -25,6 +25,7 @@ public sealed class StackZone : Component, IContentCheck
     public Transform StackPos = null!;
     /// <summary>The pieces on the pile in order of arrival; the last is the top piece.</summary>
     public List<SceneObject> StackedResources = new();
+    private const int PileCapacity = 512;
     private Factory? _factory;
     public bool isStartResource;
     /// <summary>Start piles: the key under which an emptied pile is remembered.</summary>
@@ -55,6 +56,8 @@ public sealed class StackZone : Component, IContentCheck
     protected override void Start()
     {
         _factory = GetComponentInParent<Factory>();
+        // Room for a pile nobody empties for a while, so it does not grow its list in play.
+        if (!isStartResource) StackedResources.EnsureCapacity(PileCapacity);
         if (isStartResource)
         {
             if (SaveSystem.CheckProgress(saveKey) == 1)

@@ -51,7 +51,7 @@ public class LifecycleTests
     {
         var scene = new Scene("test");
         var journal = new List<string>();
-        if (probeSlots) scene.FrameProbe = slot => journal.Add("<" + slot + ">");
+        if (probeSlots) scene.FrameProbe = slot => { if (!slot.StartsWith("T:", StringComparison.Ordinal)) journal.Add("<" + slot + ">"); }; // the fine "T:" marks are the alloc probe's
         return (scene, journal);
     }
 

@@ -99,6 +99,94 @@ public class RoutineTests
         Assert.All(rounds, n => Assert.InRange(n, expected - 1, expected));
     }
 
+    /// <summary>A chain of delayed calls: each notes the time and starts the next, as a robot's wait or a factory's drops do.</summary>
+    private sealed class Chain
+    {
+        private readonly Host _host;
+        private readonly WaitForSeconds _wait;
+        private readonly Action _next;
+        public readonly List<double> Starts = new(1024);
+        public Chain(Host host, WaitForSeconds wait)
+        {
+            _host = host;
+            _wait = wait;
+            _next = Next;
+        }
+        public void Next()
+        {
+            Starts.Add(_host.Scene.Time.TimeExact);
+            _host.CallAfter(_wait, _next);
+        }
+    }
+
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.5f)]
+    public void A_chain_of_delayed_calls_keeps_its_period_at_any_frame_rate_like_a_loop_of_waits(float period)
+    {
+        foreach (float frame in new[] { 1f / 30f, 1f / 60f, 1f / 144f })
+        {
+            var (scene, h) = Make();
+            var chain = new Chain(h, new WaitForSeconds(period));
+            var loop = new List<double>();
+            chain.Next();
+            h.StartCoroutine(Rounds(h, loop, new WaitForSeconds(period), nested: false));
+            new SceneRunner(scene, frame).Seconds(60f);
+            Assert.Equal(loop, chain.Starts); // the same frames as the routine's
+        }
+    }
+
+    [Theory]
+    [InlineData(Ending.Deactivate)]
+    [InlineData(Ending.Destroy)]
+    [InlineData(Ending.StopAll)]
+    public void A_delayed_call_ends_uncalled_with_its_object_like_a_routine(Ending ending)
+    {
+        var scene = new Scene("routines");
+        var o = scene.CreateObject("host");
+        var h = o.AddComponent<Host>();
+        int called = 0;
+        h.CallAfter(new WaitForSeconds(0.1f), () => called++);
+        Assert.Equal(1, scene.Routines.Count);
+        switch (ending)
+        {
+            case Ending.Deactivate: o.SetActive(false); o.SetActive(true); break;
+            case Ending.Destroy: scene.DestroyImmediate(o); break;
+            case Ending.StopAll: h.StopAllCoroutines(); break;
+        }
+        new SceneRunner(scene, 0.05f).Frames(10);
+        Assert.Equal(0, called);
+        Assert.Equal(0, scene.Routines.Count);
+        o.SetActive(false);
+        if (ending != Ending.Destroy) Assert.Throws<InvalidOperationException>(() => h.CallAfter(new WaitForSeconds(0.1f), () => called++));
+    }
+
+    [Fact]
+    public void Delayed_calls_allocate_nothing_once_their_pool_is_warm_and_a_failing_one_is_logged()
+    {
+        var (scene, h) = Make();
+        var wait = new WaitForSeconds(0.05f);
+        int called = 0;
+        Action count = () => called++;
+        var run = new SceneRunner(scene, 0.02f);
+        void Round()
+        {
+            for (int i = 0; i < 20; i++) h.CallAfter(wait, count);
+            run.Frames(5);
+        }
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 10; r++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(220, called);
+
+        h.CallAfter(wait, () => throw new InvalidOperationException("boom"));
+        h.CallAfter(wait, count);
+        run.Frames(5);
+        Assert.Equal(221, called);
+        Assert.Contains(scene.Services.Log.Entries, e => e.Text.Contains("boom"));
+    }
+
     public enum Between { Nothing, EndOfFrame, NextFrame }
 
     private static IEnumerator TwoWaits(Host h, List<double> marks, Between between)
@@ -221,7 +309,7 @@ public class RoutineTests
         Assert.Equal(0, scene.Routines.Count);
     }
 
-    public enum Ending { Deactivate, Destroy, DeactivateParent }
+    public enum Ending { Deactivate, Destroy, DeactivateParent, StopAll }
 
     [Theory]
     [InlineData(Ending.Deactivate)]

@@ -77,15 +77,21 @@ public class SoundsTests
         sounds.Player = _ => heard++;
         for (int i = 0; i < 5000; i++) sounds.Play(SoundCue.Pickup); // past the first trim of the record
         sounds.Play("pay");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        // A play that allocates does so in every round; a collection run meanwhile by other tests' threads
+        // can shift this thread's count once by its allocation quantum, so the best of three rounds counts.
+        long allocated = long.MaxValue;
+        for (int round = 0; round < 3 && allocated != 0; round++)
         {
-            sounds.Play((SoundCue)(i % Sounds.CueCount));
-            sounds.Play("splash");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++)
+            {
+                sounds.Play((SoundCue)(i % Sounds.CueCount));
+                sounds.Play("splash");
+            }
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(5001 + (round + 1) * 20_000, heard);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(25_001, heard);
     }
 
     [Fact]

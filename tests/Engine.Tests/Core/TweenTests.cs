@@ -141,6 +141,92 @@ public class TweenTests
     }
 
     [Theory]
+    [InlineData(false)] // the first tween ran to its end
+    [InlineData(true)]  // the first tween was killed half way
+    public void A_recycled_tween_keeps_nothing_of_its_last_use(bool killFirst)
+    {
+        var (scene, o, run) = Make();
+        // The runner starts with tweens made up front: keep them busy, so the next one over is the first to be reused.
+        var filler = scene.CreateObject("filler").Transform;
+        for (int i = scene.Tweens.PooledCount; i > 0; i--) filler.TweenMove(Vector3.One, 1000f);
+        Assert.Equal(0, scene.Tweens.PooledCount);
+        int oldDone = 0, newDone = 0, lateDone = 0;
+        var first = o.Transform.TweenMove(new Vector3(5, 0, 0), 0.2f).OnComplete(() => oldDone++);
+        run.Frames(killFirst ? 10 : 30);
+        if (killFirst) first.Kill();
+        run.Frames(1);
+        Assert.Equal(killFirst ? 0 : 1, oldDone);
+        Assert.Equal(!killFirst, first.IsComplete); // the handle reads how its tween ended until the storage is reused
+        Assert.Equal(1, scene.Tweens.PooledCount);
+
+        var second = o.Transform.TweenScale(new Vector3(2, 2, 2), 0.2f).OnComplete(() => newDone++);
+        Assert.Equal(0, scene.Tweens.PooledCount); // it took the first one's storage
+        Assert.True(second.IsActive);
+        // The stale handle reads as over and touches nothing of the new tween.
+        Assert.False(first.IsActive);
+        Assert.False(first.IsComplete);
+        Assert.Null(first.TargetTransform);
+        first.Kill();
+        first.OnComplete(() => lateDone++).SetEase(Ease.Linear).DestroyOnComplete();
+        Assert.True(second.IsActive);
+
+        run.Frames(30);
+        Assert.Equal(new Vector3(2, 2, 2), o.Transform.LocalScale);
+        Assert.Equal(killFirst ? 0 : 1, oldDone); // the old completion did not run again with the new tween
+        Assert.Equal(1, newDone);
+        Assert.Equal(0, lateDone);
+        Assert.False(o.IsDestroyed);
+        Assert.True(second.IsComplete);
+    }
+
+    [Fact]
+    public void A_tween_started_by_a_completion_does_not_take_the_storage_of_the_one_completing()
+    {
+        var (scene, o, run) = Make();
+        int chained = 0;
+        Tween next = default;
+        var first = o.Transform.TweenMove(new Vector3(1, 0, 0), 0.05f);
+        first.OnComplete(() => next = o.Transform.TweenMove(new Vector3(2, 0, 0), 0.05f).OnComplete(() => chained++));
+        run.Frames(6);
+        Assert.True(first.IsComplete);
+        Assert.True(next.IsActive);
+        run.Frames(6);
+        Assert.Equal(1, chained);
+        Assert.Equal(new Vector3(2, 0, 0), o.Transform.Position);
+    }
+
+    [Fact]
+    public void Starting_tweens_again_and_again_allocates_nothing_once_the_pool_is_warm()
+    {
+        var (scene, o, run) = Make();
+        var others = new SceneObject[20];
+        for (int i = 0; i < others.Length; i++) others[i] = scene.CreateObject("piece " + i);
+        int done = 0;
+        Action completed = () => done++;
+        var path = new[] { new Vector3(1, 1, 0), new Vector3(2, 0, 0) };
+        void Round()
+        {
+            for (int i = 0; i < others.Length; i++)
+            {
+                var t = others[i].Transform;
+                t.TweenMove(new Vector3(i, 1, 0), 0.05f).OnComplete(completed);
+                t.TweenLocalRotate(new Vector3(0, 90, 0), 0.05f).SetEase(Ease.InOutSine);
+                t.TweenScale(Vector3.One * 2f, 0.05f);
+                o.Transform.TweenPath(path, 0.05f);
+            }
+            run.Frames(10);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int r = 0; r < 5; r++) Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(7 * others.Length, done);
+        Assert.Equal(0, scene.Tweens.Count);
+    }
+
+    [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.InQuad)]
     [InlineData(Ease.OutQuad)]

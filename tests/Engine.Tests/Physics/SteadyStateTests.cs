@@ -100,6 +100,44 @@ public class SteadyStateTests
     }
 
     [Fact]
+    public void A_trigger_switched_off_and_on_again_takes_back_its_shape_and_allocates_nothing()
+    {
+        // A robot's trigger goes off while it carries a piece and on when it lets go.
+        var s = PhysicsFixture.NewScene();
+        s.Floor();
+        var box = s.BodyBox("Piece", new Vector3(0, 0.5f, 0));
+        var trigger = s.StaticBox("Robot", new Vector3(0, 0.5f, 0), new Vector3(2, 2, 2), trigger: true);
+        var counter = trigger.SceneObject.AddComponent<EventCounter>();
+        var solid = s.StaticBox("Wall", new Vector3(4, 0.5f, 0), new Vector3(1, 1, 1));
+        s.Steps(5);
+        var shape = trigger.Shape;
+        void Cycle()
+        {
+            trigger.Enabled = false;
+            solid.Enabled = false;
+            s.Steps(3);
+            Assert.Null(trigger.Shape);
+            trigger.Enabled = true;
+            solid.Enabled = true;
+            s.Steps(3);
+        }
+        Cycle();
+        Assert.Same(shape, trigger.Shape);
+        int enters = counter.Enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Same(shape, trigger.Shape);
+        Assert.Equal(enters + 20, counter.Enters); // each return is a fresh enter, as before
+        // The wall came back solid: a box dropped on it rests on its top.
+        var dropped = s.BodyBox("Dropped", new Vector3(4, 3f, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        s.Seconds(2f);
+        Assert.InRange(dropped.Position.Y, 1.2f, 1.3f);
+        Assert.InRange(box.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void The_same_level_runs_the_same_way_twice()
     {
         var a = new Level();
