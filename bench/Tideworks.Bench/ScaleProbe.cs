@@ -89,17 +89,18 @@ internal static class ScaleProbe
 
     public static Row Measure(int pieces, int frames)
     {
-        if (Environment.GetEnvironmentVariable("SCALE_REPEATABLE") == "1")
+        // The game steps in the repeatable order; SCALE_REGULAR=1 adds Jitter2's regular order on one thread to compare.
+        if (Environment.GetEnvironmentVariable("SCALE_REGULAR") == "1")
         {
-            var (rMs, _, _, _) = Frames(pieces, PhysicsThreading.Single, frames, repeatable: true);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {pieces}: single-threaded, repeatable solve order: {rMs:0.00} ms"));
+            var (rMs, _, _, _) = Frames(pieces, PhysicsThreading.Single, frames, repeatable: false);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {pieces}: single-threaded, regular solve order: {rMs:0.00} ms"));
         }
         var (sMs, sB, _, _) = Frames(pieces, PhysicsThreading.Single, frames);
         var (mMs, mB, mainB, awake) = Frames(pieces, PhysicsThreading.Multi, frames);
         return new Row(pieces, sMs, mMs, sB, mB, mainB, awake);
     }
 
-    private static (double Ms, double Bytes, double MainBytes, int Awake) Frames(int pieces, PhysicsThreading threading, int frames, bool repeatable = false)
+    private static (double Ms, double Bytes, double MainBytes, int Awake) Frames(int pieces, PhysicsThreading threading, int frames, bool repeatable = true)
     {
         var scene = WorksLayout.Open(pieces, out _);
         scene.Physics.Threading = threading;
