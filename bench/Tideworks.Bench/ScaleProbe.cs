@@ -32,10 +32,10 @@ internal static class ScaleProbe
     }
 
     /// <summary>
-    /// <c>-- scale-gather [frames] [pieces]</c>: the renderer's gather alone on the works: as it was before
+    /// <c>-- scale-gather [frames] [pieces] [kept]</c>: the renderer's gather alone on the works: as it was before
     /// anything was kept (every instance packed, a shadow ray per body, every frame), then keeping still
-    /// instances and shadows, on one thread and on the gather's worker threads, and without shadows.
-    /// Per frame: milliseconds, bytes allocated by all threads during the gather, renderers, shadow rays.
+    /// instances and shadows, on one thread and on the gather's worker threads, and without shadows (<c>kept</c>: only the two rows that keep instances and shadows).
+    /// Per frame: milliseconds, bytes the gather allocated (on this thread and the workers; in brackets the whole process meanwhile, with the runtime's own threads), renderers, shadow rays.
     /// </summary>
     public static void Gather(string[] args)
     {
@@ -46,7 +46,10 @@ internal static class ScaleProbe
         {
             var scene = WorksLayout.Open(n, out _);
             for (int i = 0; i < WorksBench.WarmFrames; i++) scene.Step(WorksBench.Dt);
-            foreach (var (caching, shadows, workers) in new[] { (false, true, false), (true, true, false), (true, true, true), (true, false, true) })
+            var configs = args.Length > 3 && args[3] == "kept"
+                ? new[] { (true, true, false), (true, true, true) }
+                : new[] { (false, true, false), (true, true, false), (true, true, true), (true, false, true) };
+            foreach (var (caching, shadows, workers) in configs)
             {
                 var g = new Tideworks.Desktop.Render.FrameGather
                 {
@@ -55,25 +58,30 @@ internal static class ScaleProbe
                     MinParallelRenderers = workers ? 0 : int.MaxValue,
                 };
                 double ms = 0;
-                long bytes = 0, rays = 0;
+                long bytes = 0, rays = 0, mainBytes = 0, workerBytes = 0;
                 int onWorkers = 0;
                 for (int f = 0; f < frames + 40; f++)
                 {
                     scene.Step(WorksBench.Dt);
                     long b0 = GC.GetTotalAllocatedBytes(true);
+                    long m0 = GC.GetAllocatedBytesForCurrentThread();
+                    long w0 = g.Workers.WorkerAllocatedBytes;
                     long t0 = Stopwatch.GetTimestamp();
                     g.Collect(scene);
                     double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    long m1 = GC.GetAllocatedBytesForCurrentThread();
                     long b1 = GC.GetTotalAllocatedBytes(true);
                     if (f < 40) continue;
                     ms += t;
                     bytes += b1 - b0;
+                    mainBytes += m1 - m0;
+                    workerBytes += g.Workers.WorkerAllocatedBytes - w0;
                     rays += g.ShadowRays;
                     if (g.RanParallel) onWorkers++;
                 }
                 string how = workers ? $"workers ({onWorkers}/{frames})" : "one thread";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n,6} pieces, caching {caching,-5}, shadows {shadows,-5}, {how,-18}: gather {ms / frames:0.000} ms, {bytes / (double)frames:0.#} B, {g.Renderers} renderers, {rays / (double)frames:0.#} rays a frame"));
+                    $"{n,6} pieces, caching {caching,-5}, shadows {shadows,-5}, {how,-18}: gather {ms / frames:0.000} ms, {(mainBytes + workerBytes) / (double)frames:0.#} B ({bytes / (double)frames:0.#} B whole process), {g.Renderers} renderers, {rays / (double)frames:0.#} rays a frame"));
             }
             scene.Unload();
         }

@@ -290,6 +290,29 @@ public class SteadyFrameAllocationTests
         Assert.Equal(300 + 1, gather.Opaque[(int)MeshShape.Box].Count + gather.Opaque[(int)MeshShape.Sphere].Count + gather.Opaque[(int)MeshShape.Pyramid].Count + gather.Opaque[(int)MeshShape.Plane].Count);
         Assert.Equal(20, gather.Transparent[(int)MeshShape.Sphere].Count);
     }
+
+    [Fact]
+    public void Gathering_on_worker_threads_allocates_nothing_on_any_of_them_once_warm()
+    {
+        var scene = Tideworks.Desktop.App.RenderBench.BuildField(600);
+        var runner = new SceneRunner(scene);
+        var pool = new GatherWorkers(3);
+        var gather = new FrameGather { MinParallelRenderers = 0, Workers = pool };
+        for (int i = 0; i < FrameGather.StillFrames + 5; i++) { runner.Frame(); gather.Collect(scene); }
+
+        long mine = 0;
+        long workers = pool.WorkerAllocatedBytes;
+        for (int i = 0; i < 20; i++)
+        {
+            runner.Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gather.Collect(scene);
+            mine += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(gather.RanParallel);
+        }
+        Assert.Equal(0, mine);
+        Assert.Equal(0, pool.WorkerAllocatedBytes - workers);
+    }
 }
 
 public class BlobShadowTests
@@ -670,6 +693,15 @@ public class GatherPartTests
         piece.Transform.Position = new Vector3(12, 0.25f, 0);
         g.Collect(scene);
         Assert.Equal(1, g.ShadowRays);
+        Assert.InRange(ShadowY(), 0f, 0.05f);
+
+        // Back on the belt; then the belt goes: within the ray refresh time a ray finds the floor under it.
+        piece.Transform.Position = new Vector3(0, 1.25f, 0);
+        g.Collect(scene);
+        Assert.InRange(ShadowY(), 1f, 1.05f);
+        belt.SetActive(false);
+        int frames = 0;
+        while (ShadowY() > 0.5f && frames++ < FrameGather.ShadowRefreshFrames + 16) g.Collect(scene);
         Assert.InRange(ShadowY(), 0f, 0.05f);
     }
 

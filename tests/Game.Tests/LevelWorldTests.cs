@@ -75,6 +75,39 @@ public class LevelWorldTests
         }
     }
 
+    /// <summary>
+    /// A piece lying on one respawn point, turned any way and nudged a little, must not reach into a
+    /// neighbour's volume: the neighbour would count it as its own piece and never fill again.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Respawn_points_lie_far_enough_apart_that_a_piece_on_one_is_never_counted_by_another(int level)
+    {
+        const float reach = 0.36f + 0.25f; // half a 0.5 piece's diagonal, and a nudge
+        var (scene, runner) = Start(level, unlocked: true);
+        try
+        {
+            runner.Seconds(OnBoarding.ShotDelay + OnBoarding.RevealDelay + GameManager.FocusSeconds);
+            var spawners = scene.FindAll<ResourceSpawner>();
+            Assert.True(spawners.Count >= 2);
+            foreach (var a in spawners)
+                foreach (var b in spawners)
+                {
+                    if (a == b) continue;
+                    var (min, max) = b.GetComponent<BoxCollider>()!.Bounds;
+                    var p = a.Transform.Position;
+                    bool reaches = p.X > min.X - reach && p.X < max.X + reach && p.Z > min.Z - reach && p.Z < max.Z + reach;
+                    Assert.False(reaches, $"a piece on {a.SceneObject.Name} reaches into {b.SceneObject.Name}'s volume");
+                }
+        }
+        finally
+        {
+            scene.Unload();
+        }
+    }
+
     [Theory]
     [InlineData(0, "sphere_grid", 3, ResourceData.RESORCETYPE.SPHERERESOURCE)]
     [InlineData(2, "sphere_grid", 4, ResourceData.RESORCETYPE.SPHERERESOURCE)]

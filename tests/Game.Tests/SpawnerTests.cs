@@ -110,6 +110,31 @@ public class SpawnerTests
         Assert.Equal(0, spawner.puff.PlayCount);
     }
 
+    /// <summary>
+    /// A respawn point just before a factory's intake: a box pushed off it lands in the intake in the
+    /// same physics step, and the factory takes it at once (its colliders go off). It left the point
+    /// first, so the point counts it out and fills again.
+    /// </summary>
+    [Fact]
+    public void A_box_pushed_from_a_respawn_point_straight_into_a_factory_intake_is_replaced()
+    {
+        using var world = Works.World();
+        var factory = world.AddFactory(Vector3.Zero); // intake over z -4.4 to -1.8
+        var spot = new Vector3(0, 0, -5.4f);
+        var spawner = world.Spawner(spot);
+        var piece = world.Piece(spot + new Vector3(0, 0.25f, 0));
+        world.Frames(3);
+        Assert.Equal(1, spawner.count);
+
+        piece.MoveTo(new Vector3(0, 0.25f, -3.4f));
+        world.Frames(2);
+        Assert.Same(factory, piece.Consumer);
+        Assert.Equal(0, spawner.count);
+        world.Seconds(spawner.SpawnTime + 0.5f);
+        Assert.Equal(1, spawner.puff.PlayCount);
+        Assert.Equal(1, spawner.count);
+    }
+
     [Fact]
     public void Switching_a_respawn_point_off_drops_its_pending_respawns()
     {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Tideworks.Engine;
 
 namespace Tideworks.Desktop.Render;
@@ -93,7 +96,9 @@ internal static class InstancePacking
 /// counts the rebuilds, so the renderer uploads them only then). <see cref="Opaque"/> holds the rest.
 /// A body's blob shadow costs a ray only when the body moved more than a few centimetres across the
 /// ground since the last (or every second or so, as the ground may change); in between it is projected
-/// straight down onto the height that ray found.
+/// straight down onto the height that ray found. A body resting on or riding the level top of the box
+/// its ray hit (a belt, a floor) keeps that height without new rays for as long as it stays over the box:
+/// a ray there would find the same top, and nothing fits between.
 /// </para>
 /// <para>
 /// The walk is split into <see cref="PartCount"/> parts, each a run of the scene's roots with their
@@ -413,6 +418,10 @@ internal struct GatherEntry
     /// <summary>What the last ray hit, and the up part of its normal there.</summary>
     public Collider? Ground;
     public float GroundNormalY;
+    /// <summary>The hit box's top as last read (x and z bounds), whether it is level there, and the frame it was read (0: not yet).</summary>
+    public Vector4 TopBounds;
+    public bool TopLevel;
+    public int TopFrame;
 }
 
 /// <summary>
@@ -481,8 +490,50 @@ internal sealed class GatherPart
         _rayCount = 0;
         _cursor = 0;
         _frame = _owner.Frame;
-        for (int i = from; i < to; i++) Visit(roots[i]);
+        for (int i = from; i < to; i++)
+        {
+            Ahead(roots, i, to);
+            Visit(roots[i]);
+        }
         Sweep();
+    }
+
+    /// <summary>
+    /// Asks the memory for the objects of the roots a few places ahead, one level deeper the nearer
+    /// they are (the object, then its component list and transform, then the list's array, then the
+    /// components), so that their fetches overlap instead of each stalling the walk in turn. Prefetches
+    /// are hints: an object the collector moves meanwhile only makes one of them miss.
+    /// </summary>
+    private static void Ahead(IReadOnlyList<SceneObject> roots, int i, int to)
+    {
+        if (!Sse.IsSupported) return;
+        if (i + 12 < to) Prefetch(roots[i + 12], 1);
+        if (i + 8 < to)
+        {
+            var o = roots[i + 8];
+            Prefetch(o.Components, 1);
+            Prefetch(o.Transform, 3);
+        }
+        if (i + 4 < to && roots[i + 4].Components is List<Component> list) PrefetchItems(list);
+        if (i + 2 < to && roots[i + 2].Components is List<Component> near)
+        {
+            var span = CollectionsMarshal.AsSpan(near);
+            for (int k = 0; k < span.Length; k++) Prefetch(span[k], 2);
+        }
+    }
+
+    /// <summary>Prefetches the first <paramref name="lines"/> cache lines of an object.</summary>
+    private static unsafe void Prefetch(object? o, int lines)
+    {
+        if (o is null) return;
+        byte* p = *(byte**)Unsafe.AsPointer(ref o);
+        for (int l = 0; l < lines; l++) Sse.Prefetch0(p + l * 64);
+    }
+
+    private static unsafe void PrefetchItems(List<Component> list)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        if (span.Length > 0) Sse.Prefetch0(Unsafe.AsPointer(ref span[0]));
     }
 
     private void Visit(SceneObject o)
@@ -552,7 +603,7 @@ internal sealed class GatherPart
             e.ShadowFrom = at;
             e.HasShadow = MakeShadow(from, e.GroundY, radius, out e.ShadowPacked);
         }
-        else if (seen && e.HasGround && from.Y > e.GroundY && from.Y - e.GroundY < RestingHeight && OnFlatBoxTop(ref e, at))
+        else if (seen && e.HasGround && from.Y > e.GroundY && from.Y - e.GroundY < RestingHeight && OnFlatBoxTop(ref e, at, slot))
         {
             // Resting on (or riding) the level top of the box its ray found, still above that top: the ray
             // would find the same height, so the shadow goes straight down onto it.
@@ -578,13 +629,22 @@ internal sealed class GatherPart
     /// <summary>
     /// Whether the body at <paramref name="at"/> stands over the top face of the box collider its last ray
     /// hit, where that ray found it level (an upward normal at the top of the box's world bounds): a box
-    /// turned about the vertical only, whose top is flat across its bounds.
+    /// turned about the vertical only, whose top is flat across its bounds. The box's bounds are read
+    /// again only when the body leaves those last read, or after the ray refresh time (the box may have
+    /// gone or moved), so a body riding it costs no look at the box's own objects most frames.
     /// </summary>
-    private static bool OnFlatBoxTop(ref GatherEntry e, Vector3 at)
+    private bool OnFlatBoxTop(ref GatherEntry e, Vector3 at, int slot)
     {
+        ref var b = ref e.TopBounds;
+        bool inside = at.X >= b.X && at.X <= b.Y && at.Z >= b.Z && at.Z <= b.W;
+        if (e.TopFrame != 0 && inside && _frame - e.TopFrame < FrameGather.ShadowRefreshFrames + (slot & 15)) return e.TopLevel;
+        e.TopFrame = _frame;
+        e.TopLevel = false;
         if (e.Ground is not BoxCollider box || e.GroundNormalY < 0.9999f || !box.IsActiveAndEnabled) return false;
         var (min, max) = box.Bounds;
-        return MathF.Abs(max.Y - e.GroundY) < 0.001f && at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z;
+        b = new Vector4(min.X, max.X, min.Z, max.Z);
+        e.TopLevel = MathF.Abs(max.Y - e.GroundY) < 0.001f;
+        return e.TopLevel && at.X >= min.X && at.X <= max.X && at.Z >= min.Z && at.Z <= max.Z;
     }
 
     /// <summary>Casts the rays this part's walk asked for and puts their shadows in the places kept; the rays cast.</summary>
@@ -601,6 +661,7 @@ internal sealed class GatherPart
             e.GroundY = hit.point.Y;
             e.Ground = hit.collider;
             e.GroundNormalY = hit.normal.Y;
+            e.TopFrame = 0;
             e.HasShadow = e.HasGround && MakeShadow(r.From, e.GroundY, r.Radius, out e.ShadowPacked);
             if (e.HasShadow)
             {

@@ -29,11 +29,15 @@ internal sealed class GatherWorkers
     private int _busy;
     private int _open;
     private Exception? _fault;
+    private long _workerBytes;
 
     public GatherWorkers(int workers) => _workerCount = workers;
 
     /// <summary>Threads that can work besides the caller.</summary>
     public int WorkerCount => _workerCount;
+
+    /// <summary>Bytes the worker threads allocated inside parts so far (the caller's own show in its thread's count).</summary>
+    public long WorkerAllocatedBytes => Interlocked.Read(ref _workerBytes);
 
     /// <summary>
     /// Runs <paramref name="job"/>(0 … <paramref name="count"/> − 1), each once, on the workers and the
@@ -92,7 +96,13 @@ internal sealed class GatherWorkers
         {
             _go.Wait();
             Interlocked.Increment(ref _busy);
-            if (Volatile.Read(ref _open) == 1) Drain();
+            if (Volatile.Read(ref _open) == 1)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Drain();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (made != 0) Interlocked.Add(ref _workerBytes, made);
+            }
             Interlocked.Decrement(ref _busy);
         }
     }

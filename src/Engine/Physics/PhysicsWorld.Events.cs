@@ -204,8 +204,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A trigger exit happened in the step, before any handler ran: one side leaving the world in an
+    // earlier handler of the same dispatch (an enter that switches the piece's colliders off) does not
+    // undo it. Only a side destroyed meanwhile gets nothing more.
     private static bool StillValid(in PendingEvent ev) =>
-        ev.Self.InWorld && ev.Self.Serial == ev.SelfSerial && ev.Other.InWorld && ev.Other.Serial == ev.OtherSerial;
+        ev.Kind == EventKind.TriggerExit
+            ? !ev.Self.IsDestroyed && ev.Self.Owner is { IsDestroyed: false } && !ev.Other.IsDestroyed && ev.Other.Owner is { IsDestroyed: false }
+            : ev.Self.InWorld && ev.Self.Serial == ev.SelfSerial && ev.Other.InWorld && ev.Other.Serial == ev.OtherSerial;
 
     /// <summary>Sends one event to the components of <paramref name="self"/>'s object and, if different, of its body's object.</summary>
     private static void Send(EventKind kind, Collider self, Collider other)

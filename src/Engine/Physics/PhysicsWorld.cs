@@ -102,12 +102,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <see cref="DefaultThreading"/>: headless, bot, replay and test runs) steps on the calling thread;
     /// <see cref="PhysicsThreading.Auto"/> (the window) steps on the workers while at least
     /// <see cref="MultiThreadMinAwakeBodies"/> bodies are awake; <see cref="PhysicsThreading.Multi"/>
-    /// always does. A multi-threaded step solves in Jitter2's repeatable order, so multi-threaded runs
-    /// repeat bit for bit; a single-threaded step uses the regular order (what the game is tuned with,
-    /// repeatable within a process but not always between two runs of the program) unless
-    /// <see cref="RepeatableSolveOrder"/> is set, as recorded and replayed runs do, in which case one thread
-    /// and many, and two runs of the program, agree bit for bit. Jitter2's worker pool is shared by the process:
-    /// multi-threaded steps of different scenes wait for each other.
+    /// always does. Steps solve in Jitter2's repeatable order (<see cref="RepeatableSolveOrder"/>, on by
+    /// default), so one thread and many, and two runs of the program, agree bit for bit. Jitter2's worker
+    /// pool is shared by the process: multi-threaded steps of different scenes wait for each other.
     /// </summary>
     public PhysicsThreading Threading { get; set; } = DefaultThreading;
 
@@ -120,12 +117,13 @@ public sealed partial class PhysicsWorld : IDisposable
     public const int DefaultMultiThreadMinAwakeBodies = 300;
 
     /// <summary>
-    /// Solves single-threaded steps in Jitter2's repeatable order (off by default), in which a step gives the
-    /// same result bit for bit on one thread or on many and in every run of the program. Multi-threaded steps
-    /// always use it. Off, single-threaded steps take Jitter2's regular order, which the shipped levels are
-    /// tuned with; it repeats within a process but not always across processes.
+    /// Solves single-threaded steps in Jitter2's repeatable order (on by default), in which a step gives the
+    /// same result bit for bit on one thread or on many and in every run of the program, whatever bodies
+    /// other scenes of the process made before. Multi-threaded steps always use it. Off, single-threaded
+    /// steps take Jitter2's regular order, which may differ between two runs of the program (a level
+    /// played twice by the same input could end differently); on the works it costs no more.
     /// </summary>
-    public bool RepeatableSolveOrder { get; set; }
+    public bool RepeatableSolveOrder { get; set; } = true;
 
     /// <summary>Whether the last step ran on Jitter2's worker threads.</summary>
     public bool LastStepMultiThreaded { get; private set; }

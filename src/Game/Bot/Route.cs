@@ -17,6 +17,8 @@ public sealed record RouteStep
     public string? Target { get; init; }
     /// <summary>Push: the station the piece is pushed into.</summary>
     public string? To { get; init; }
+    /// <summary>Push: the station the pieces pay when <see cref="To"/> is a point on their way (a belt's mouth); null when it is <see cref="To"/> itself.</summary>
+    public string? For { get; init; }
     /// <summary>Go: arrival distance in metres. Push: how far around the first object a loose piece is looked for.</summary>
     public float Within { get; init; } = DefaultWithin;
     /// <summary>Stand: the count's type (a <c>RESORCETYPE</c>), or -1 when the step waits for <see cref="UntilActive"/>.</summary>

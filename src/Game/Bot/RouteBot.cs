@@ -31,6 +31,10 @@ public sealed class RouteBot
     public const float PaySettle = 1.2f;
     /// <summary>Seconds a pushed piece may go without getting nearer its goal, once the player has reached it, before the bot gives it up for another.</summary>
     public const float PushStall = 8f;
+    /// <summary>Seconds the tool waits in a pile that holds pieces before the bot steps out, so that coming back in releases them.</summary>
+    public const float PileWait = 0.5f;
+    /// <summary>How far from a pile's middle the bot steps out to release it again.</summary>
+    public const float PileStepOut = 3f;
 
     private readonly Route _route;
     private readonly BotFuzz? _fuzz;
@@ -51,6 +55,8 @@ public sealed class RouteBot
     private float _stallBest;
     private float _stallTime;
     private bool _stallNear;
+    private float _pileWait;
+    private bool _leavingPile;
 
     // Stuck detection and the sidestep.
     private Vector3 _probeFrom;
@@ -177,6 +183,9 @@ public sealed class RouteBot
         _sawStation = false;
         _pushed = 0;
         _piece = null;
+        _pileWait = 0f;
+        _leavingPile = false;
+        _givenUp.Clear();
         _sidestepLeft = 0f;
         _stuckCount = 0;
     }
@@ -276,9 +285,16 @@ public sealed class RouteBot
         var to = Find(scene, step.To!);
         if (from is null || to is null) return false;
 
-        // A station paid in full (or gone) takes nothing more: pieces that rolled in by themselves may have done it.
-        if (to.GetComponentInChildren<ResourceTaker>(includeInactive: true) is { } station
-            && (!station.IsAlive() || !station.SceneObject.ActiveInHierarchy || !station.IsCollecting)) return true;
+        // A station paid in full (or gone) takes nothing more: pieces that rolled in by themselves may have
+        // done it. Nor does one that needs no more of the pieces' type: the push is done then too.
+        var paid = step.For is null ? to : Find(scene, step.For);
+        if (paid?.GetComponentInChildren<ResourceTaker>(includeInactive: true) is { } station)
+        {
+            if (!station.IsAlive() || !station.SceneObject.ActiveInHierarchy || !station.IsCollecting) return true;
+            int type = SourceType(from);
+            if (type < 0 && _piece is not null && _piece.IsAlive()) type = (int)_piece.resourceType;
+            if (type >= 0 && station.CheckIfThisResourceNecessary(type) < 0) return true;
+        }
         var into = to.GetComponentInChildren<ResourceTaker>() is { } taker ? taker.SceneObject : to;
         if (_piece is not null && (!_piece.IsAlive() || !_piece.SceneObject.ActiveInHierarchy || _piece.IsClaimed || Inside(into, _piece.Transform.Position)))
         {
@@ -295,14 +311,31 @@ public sealed class RouteBot
         if ((_piece is null && _pieceTime > 0.25f) || _pieceTime > 2f)
         {
             // (Re)choose the nearest loose piece around the source, so a piece knocked far away is given up.
-            var next = NearestPiece(scene, from.Transform.Position, step.Within, _piece, _givenUp);
+            var next = NearestPiece(scene, from.Transform.Position, step.Within, _piece, SourceType(from), _givenUp);
             if (next is not null) _piece = next;
             _pieceTime = 0f;
         }
         if (_piece is null)
         {
-            // No loose piece yet: wait by the source.
-            Stick = Steer(scene, player, from.Transform.Position, 1.5f);
+            // No loose piece yet: wait by the source. A pile lets its pieces go only when the tool
+            // comes into it, so pieces stacked while the tool is already in stay put: step out and back.
+            Vector3 source = from.Transform.Position;
+            bool stacked = from.GetComponent<StackZone>() is { StackedResources.Count: > 0 };
+            var tool = Tool(player);
+            _pileWait = stacked && tool is not null && Inside(from, tool.Transform.Position) ? _pileWait + scene.Time.FrameDeltaTime : 0f;
+            if (_pileWait > PileWait) _leavingPile = true;
+            if (_leavingPile)
+            {
+                Vector2 away = Flat(player.Position - source);
+                away = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : -Vector2.UnitY;
+                if (!stacked || Flat(player.Position - source).Length() >= PileStepOut) _leavingPile = false;
+                else
+                {
+                    Stick = Steer(scene, player, source + new Vector3(away.X, 0f, away.Y) * (PileStepOut + 0.5f), 0.2f);
+                    return false;
+                }
+            }
+            Stick = Steer(scene, player, source, 1.5f);
             return false;
         }
         Stick = PushToward(scene, player, _piece.Transform.Position, Point(into));
@@ -330,18 +363,29 @@ public sealed class RouteBot
         return _stallTime > PushStall;
     }
 
-    /// <summary>The nearest loose piece within <paramref name="radius"/> of <paramref name="around"/> (horizontally), not one given up, or <paramref name="keep"/> when it is still loose and there.</summary>
-    private static Resource? NearestPiece(Scene scene, Vector3 around, float radius, Resource? keep, HashSet<Resource> givenUp)
+    /// <summary>The type of the pieces a source gives: a respawn point's, a factory pile's product, a start pile's; -1 for anything else.</summary>
+    private static int SourceType(SceneObject from)
+    {
+        if (from.GetComponent<ResourceSpawner>() is { } spawner) return (int)spawner.myType;
+        if (from.GetComponent<StackZone>() is { } pile) return (int)(pile.Factory?.OutputType ?? pile.OutputType);
+        return -1;
+    }
+
+    /// <summary>
+    /// The nearest loose piece within <paramref name="radius"/> of <paramref name="around"/> (horizontally), of
+    /// <paramref name="type"/> when that is 0 or more, or <paramref name="keep"/> when it is still loose and there.
+    /// </summary>
+    private static Resource? NearestPiece(Scene scene, Vector3 around, float radius, Resource? keep, int type, HashSet<Resource> givenUp)
     {
         Resource? best = null;
         float bestD = radius;
-        if (keep is not null && keep.IsAlive() && !keep.IsClaimed && Flat(keep.Transform.Position - around).Length() <= radius * 2f)
+        if (keep is not null && !givenUp.Contains(keep) && keep.IsAlive() && !keep.IsClaimed && Flat(keep.Transform.Position - around).Length() <= radius * 2f)
             return keep;
         var list = scene.FindAll<Resource>();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.IsActiveAndEnabled || r.IsClaimed || givenUp.Contains(r)) continue;
+            if (!r.IsActiveAndEnabled || r.IsClaimed || (type >= 0 && (int)r.resourceType != type) || givenUp.Contains(r)) continue;
             var rb = r.SceneObject.GetComponent<Rigidbody>();
             if (rb is null || rb.IsKinematic) continue;
             float d = Flat(r.Transform.Position - around).Length();
@@ -432,7 +476,7 @@ public sealed class RouteBot
         {
             float speed = mc is null ? 6f : mc.speed * scene.Time.FixedDeltaTime;
             float moved = Flat(player.Position - _probeFrom).Length();
-            if (moved < 0.25f * speed * mag * _probeTime && dist > arrive + 0.5f)
+            if (moved < 0.25f * speed * mag * _probeTime && dist > arrive + 0.15f)
             {
                 _stuckCount++;
                 Sidesteps++;

@@ -64,10 +64,14 @@ public static class RouteCheck
             string path = $"steps[{i}]";
             Need(scene, route, s, path, KindKey(s.Kind), s.Target, faults);
             Need(scene, route, s, path, "to", s.To, faults);
+            Need(scene, route, s, path, "for", s.For, faults);
             Need(scene, route, s, path + ".until", "active", s.UntilActive, faults);
             if (s.Kind == StepKind.Pay && s.Target is not null && SceneRef.Find(scene, s.Target) is { } station
                 && station.GetComponentInChildren<ResourceTaker>(includeInactive: true) is null)
                 faults.Add(new ContentFault(route.File, s.Line, path, "pay", $"{s.Target} ('{station.Name}') is no station: it takes no payment"));
+            if (s.For is not null && SceneRef.Find(scene, s.For) is { } paid
+                && paid.GetComponentInChildren<ResourceTaker>(includeInactive: true) is null)
+                faults.Add(new ContentFault(route.File, s.Line, path, "for", $"{s.For} ('{paid.Name}') is no station: it takes no payment"));
         }
     }
 

@@ -20,7 +20,7 @@ public static class RouteReader
         StepKind.Go => new[] { "go", "within", "timeout" },
         StepKind.Stand => new[] { "stand", "until", "timeout" },
         StepKind.Pay => new[] { "pay", "timeout" },
-        StepKind.Push => new[] { "push", "to", "within", "times", "timeout" },
+        StepKind.Push => new[] { "push", "to", "for", "within", "times", "timeout" },
         StepKind.WaitFor => new[] { "waitFor", "timeout" },
         _ => new[] { "wait", "timeout" },
     };
@@ -127,6 +127,7 @@ public static class RouteReader
                 };
                 if (n.Get("to") is null) faults.Add(new ContentFault(file, n.Line, path, "to", "a push step names the station the piece goes to (\"to\": \"@id\")"));
                 else step = step with { To = Reference(n, "to", file, path, faults) };
+                if (n.Get("for") is not null) step = step with { For = Reference(n, "for", file, path, faults) };
                 break;
             case StepKind.WaitFor:
                 step = step with { Target = Reference(n, "waitFor", file, path, faults) };

@@ -93,6 +93,51 @@ public class TriggerTests
         Assert.Empty(lines);
     }
 
+    /// <summary>
+    /// A piece leaves one trigger and enters another in the same step, and the second's enter handler
+    /// takes it out of the world (as a factory's intake switches a piece's colliders off). It did leave
+    /// the first trigger before that, so the first still hears the exit, and only once; a piece destroyed
+    /// by the handler is gone, and nothing is sent about it.
+    /// </summary>
+    [Theory]
+    [InlineData(Removal.DisableCollider, true)]
+    [InlineData(Removal.Deactivate, true)]
+    [InlineData(Removal.DestroyImmediate, false)]
+    public void A_piece_taken_out_of_the_world_by_an_enter_of_the_same_step_still_leaves_the_trigger_it_left(Removal removal, bool exitSent)
+    {
+        var scene = PhysicsFixture.NewScene();
+        var lines = new List<string>();
+        scene.StaticBox("Spot", Vector3.Zero, new Vector3(1.3f, 1, 1.3f), trigger: true).SceneObject.Log(lines);
+        var intake = scene.StaticBox("Intake", new Vector3(0, 0, 3), new Vector3(2, 1, 2), trigger: true);
+        intake.SceneObject.AddComponent<TakeOnEnter>().How = removal;
+        var piece = scene.BodyBox("Piece", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), kinematic: true);
+        scene.Steps(2);
+        Assert.Equal(new[] { "Spot enter Piece" }, lines.WithoutStays());
+        lines.Clear();
+
+        piece.MovePosition(new Vector3(0, 0, 3));
+        scene.Steps(1);
+        Assert.Equal(exitSent ? new[] { "Spot exit Piece" } : [], lines);
+        lines.Clear();
+        scene.Steps(3);
+        Assert.Empty(lines);
+    }
+
+    private sealed class TakeOnEnter : Component
+    {
+        public Removal How;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            switch (How)
+            {
+                case Removal.DisableCollider: other.Enabled = false; break;
+                case Removal.Deactivate: other.SceneObject.SetActive(false); break;
+                default: Scene.DestroyImmediate(other.SceneObject); break;
+            }
+        }
+    }
+
     [Theory]
     [InlineData(Removal.Deactivate)]
     [InlineData(Removal.DisableCollider)]

@@ -40,13 +40,17 @@ public static class BotFixtures
         "{\n  \"level\": \"" + LevelFile + "\",\n  \"steps\": [\n    " + string.Join(",\n    ", steps) + "\n  ]\n}\n";
 }
 
-/// <summary>Plays a route on a level of a content copy, one 0.02 s frame at a time, and watches the player.</summary>
+/// <summary>Plays a route on a level of a content copy, one frame at a time (0.02 s unless given), and watches the player.</summary>
 public sealed class BotPlay : IDisposable
 {
-    public const float Dt = 0.02f;
+    public const float DefaultDt = 0.02f;
 
-    public BotPlay(ContentLibrary library, int level, Route route, BotFuzz? fuzz = null, IPreferences? prefs = null)
+    /// <summary>Game time of a frame.</summary>
+    public float Dt { get; }
+
+    public BotPlay(ContentLibrary library, int level, Route route, BotFuzz? fuzz = null, IPreferences? prefs = null, float dt = DefaultDt)
     {
+        Dt = dt;
         Prefs = prefs ?? new MemoryPreferences();
         Services = new EngineServices { Preferences = Prefs, Input = Input };
         Scenes = library.CreateSceneManager(Services);

@@ -39,7 +39,8 @@ public class LevelRouteTests
         var faults = new List<ContentFault>();
         var route = RouteCheck.Load(lib, index, faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        using var play = new BotPlay(lib, index, route!);
+        // Frames of a sixtieth of a second, as `--headless --bot` plays them: the route is played as there.
+        using var play = new BotPlay(lib, index, route!, dt: 1f / 60f);
         int errors = 0;
         play.Services.Log.Sink = (level, _) => { if (level == LogLevel.Error) errors++; };
         float goal = GoalMinutes(index) * 60f;

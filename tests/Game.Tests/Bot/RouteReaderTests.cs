@@ -36,7 +36,7 @@ public class RouteReaderTests
                 { "stand": "@pile", "until": { "count": "BOXPRODUCT", "reaches": 6 }, "timeout": 30 },
                 { "stand": "@pile", "until": { "active": "@works/Arm" } },
                 { "pay": "@unlock_a" },
-                { "push": "@spawn", "to": "@unlock_a", "times": 3 },
+                { "push": "@spawn", "to": "@belt_mouth", "for": "@unlock_a", "times": 3 },
                 { "waitFor": "@works" },
                 { "wait": 1.5 }, /* the end */
               ],
@@ -50,7 +50,7 @@ public class RouteReaderTests
         Assert.Equal(("@a", 2.5f, 180f), (s[0].Target, s[0].Within, s[0].Timeout));
         Assert.Equal(((int)ResourceData.RESORCETYPE.BOXPRODUCT, 6, 30f), (s[1].CountType, s[1].Reaches, s[1].Timeout));
         Assert.Equal(("@works/Arm", -1), (s[2].UntilActive, s[2].CountType));
-        Assert.Equal(("@spawn", "@unlock_a", 3, RouteStep.DefaultPushRadius), (s[4].Target, s[4].To, s[4].Times, s[4].Within));
+        Assert.Equal(("@spawn", "@belt_mouth", "@unlock_a", 3, RouteStep.DefaultPushRadius), (s[4].Target, s[4].To, s[4].For, s[4].Times, s[4].Within));
         Assert.Equal(1.5f, s[6].Seconds);
     }
 
@@ -97,7 +97,8 @@ public class RouteReaderTests
             """{ "pay": "@unlock_shipyrd" }""",
             """{ "stand": "@start_pile", "until": { "active": "@boat_builder/Nope" } }""",
             """{ "pay": "@marker" }""",
-            """{ "push": "@marker", "to": "@nowhere" }"""));
+            """{ "push": "@marker", "to": "@nowhere" }""",
+            """{ "push": "@start_pile", "to": "@marker", "for": "@marker" }"""));
         var faults = RouteCheck.CheckAll(content.Load());
         Assert.Equal(new[]
         {
@@ -105,6 +106,7 @@ public class RouteReaderTests
             "levels/bot_run.route.json:6: steps[2].until, active: @boat_builder/Nope names no object of levels/bot_run.level.json",
             "levels/bot_run.route.json:7: steps[3], pay: @marker ('Marker') is no station: it takes no payment",
             "levels/bot_run.route.json:8: steps[4], to: @nowhere names no object of levels/bot_run.level.json",
+            "levels/bot_run.route.json:9: steps[5], for: @marker ('Marker') is no station: it takes no payment",
         }, faults.Select(f => f.ToString()));
     }
 
