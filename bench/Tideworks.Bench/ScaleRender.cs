@@ -26,9 +26,11 @@ internal static class ScaleRender
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 120;
-        DesktopApp.EnsureDisplay();
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        InitWindow(1280, 720, "Tideworks scale bench");
+        using (DisplayCheck.Ensure())
+        {
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            InitWindow(1280, 720, "Tideworks scale bench");
+        }
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("no window: run under xvfb-run");

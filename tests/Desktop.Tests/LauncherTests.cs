@@ -127,8 +127,12 @@ public class LauncherTests : IDisposable
         return File.Exists(Path.Combine(saveDir, "prefs.db")) && (!wal.Exists || wal.Length == 0);
     }
 
-    [Fact]
-    public void Without_a_display_a_window_run_says_so_instead_of_crashing()
+    /// <summary>raylib dies of SIGSEGV (exit 139) when its window system cannot start; the game says why first.</summary>
+    [Theory]
+    [InlineData(null, "no display to open a window on")]
+    // No X server has this number: the connection is refused, as for a display whose server went away.
+    [InlineData(":59999", "cannot open the display ':59999': no X server answers there")]
+    public async Task Without_a_display_to_reach_a_window_run_says_so_instead_of_crashing(string? display, string said)
     {
         if (!OperatingSystem.IsLinux()) return;
         var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -136,11 +140,13 @@ public class LauncherTests : IDisposable
         foreach (var a in new[] { "--screenshot", Path.Combine(_dir, "x.png"), "--save-dir", Path.Combine(_dir, "save") }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         using var p = System.Diagnostics.Process.Start(psi)!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.Equal(1, p.ExitCode);
-        Assert.Contains("no display", err);
+        var output = p.StandardOutput.ReadToEndAsync();
+        string err = await p.StandardError.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{await output}\n{err}");
+        Assert.Contains(said, err);
         Assert.DoesNotContain("   at ", err);
     }
 

@@ -95,26 +95,20 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Live reload (--watch): asked once a frame whether changed content files restart the level.</summary>
     public LiveReload? Reload { get; init; }
 
-    /// <summary>raylib cannot recover from a failed window start (it crashes), so a missing display is caught first.</summary>
-    public static void EnsureDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return;
-        throw new KnownFaultException("no display to open a window on: set DISPLAY, run under xvfb-run, or use --headless");
-    }
-
     public int Run()
     {
-        EnsureDisplay();
         var settings = WindowSettings.Resolve(WindowSettings.Load(_prefs), _options.Width, _options.Height, _options.Fullscreen);
-        RaylibLog.Install(_session.Services.Log);
-        // raylib would block inside its event wait while the window is minimised, where a signal could
-        // not reach the loop; the loop idles there itself instead (see Idle).
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
-        if (!ScreenshotRun) flags |= ConfigFlags.VSyncHint;
-        SetConfigFlags(flags);
-        InitWindow(settings.Width, settings.Height, Title);
+        // raylib cannot recover from a failed window start (it crashes): the display is tried first.
+        using (DisplayCheck.Ensure())
+        {
+            RaylibLog.Install(_session.Services.Log);
+            // raylib would block inside its event wait while the window is minimised, where a signal could
+            // not reach the loop; the loop idles there itself instead (see Idle).
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow;
+            if (!ScreenshotRun) flags |= ConfigFlags.VSyncHint;
+            SetConfigFlags(flags);
+            InitWindow(settings.Width, settings.Height, Title);
+        }
         if (!IsWindowReady()) throw new KnownFaultException("could not open a window: no display (set DISPLAY, or run under xvfb-run), or no OpenGL 3.3");
         _windowOpen = true;
         SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);

@@ -23,10 +23,12 @@ internal static class RenderBench
 
     public static int Run(TextWriter output, DebugLog log)
     {
-        DesktopApp.EnsureDisplay();
-        RaylibLog.Install(log);
-        SetConfigFlags(ConfigFlags.Msaa4xHint);
-        InitWindow(1280, 720, "Tideworks render bench");
+        using (DisplayCheck.Ensure())
+        {
+            RaylibLog.Install(log);
+            SetConfigFlags(ConfigFlags.Msaa4xHint);
+            InitWindow(1280, 720, "Tideworks render bench");
+        }
         if (!IsWindowReady()) throw new Hosting.KnownFaultException("could not open a window for the render bench (run it under xvfb-run)");
         SetTargetFPS(0);
         var rows = new List<Row>();

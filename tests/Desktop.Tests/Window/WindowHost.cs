@@ -66,7 +66,10 @@ public static class WindowHost
         var command = new List<string>();
         // Our own X authority file: xvfb-run's temporary folder for one is sometimes not removable at its exit (exit 5).
         string? auth = UseDisplay ? null : Path.Combine(Path.GetTempPath(), $"tideworks-xauth-{Guid.NewGuid():N}");
-        if (auth is not null) command.AddRange(new[] { "xvfb-run", "-a", "-f", auth, "-s", "-screen 0 1280x720x24 -ac" });
+        // -noreset: by default the X server resets when its last client leaves, and a window opened during
+        // that reset cannot reach it; a test's own connections (asking the window to close) come and go
+        // before the game's window is up.
+        if (auth is not null) command.AddRange(new[] { "xvfb-run", "-a", "-f", auth, "-s", "-screen 0 1280x720x24 -ac -noreset" });
         if (infoFile is not null) command.AddRange(new[] { "sh", "-c", "echo \"$$ $DISPLAY\" > \"$0\"; exec \"$@\"", infoFile });
         command.Add(dotnet);
         command.Add(ProgramPath);
