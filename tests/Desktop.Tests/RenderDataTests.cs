@@ -785,8 +785,8 @@ public class GatherWorkersTests
         Assert.All(counts, c => Assert.Equal(20, c));
         Assert.True(threads.Count > 1, "only the calling thread worked");
 
-        var boom = Assert.Throws<InvalidOperationException>(() => pool.TryRun(i => { if (i == 5) throw new InvalidOperationException("part 5"); }, 16));
-        Assert.Equal("part 5", boom.Message);
+        var boom = Assert.Throws<InvalidOperationException>(() => pool.TryRun(i => { if (i == 5) throw new InvalidOperationException("failed at 5"); }, 16));
+        Assert.Equal("failed at 5", boom.Message);
         // Still usable after a fault.
         Array.Clear(counts);
         Assert.True(pool.TryRun(job, counts.Length));
