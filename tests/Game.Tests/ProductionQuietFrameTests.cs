@@ -94,21 +94,11 @@ public class ProductionQuietFrameTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A save with every unlock area of the level bought but the shipyard's (its boat would end the level).</summary>
+    /// <summary>A save with every unlock area of the level bought but the shipyard's (its boat would end the level), the arrow tutorial done.</summary>
     private static MemoryPreferences Bought(ContentLibrary library, int level)
     {
-        var prefs = new MemoryPreferences();
+        var prefs = Unlocked.Store(library, level);
         prefs.SetInt(SaveKeys.Arrow, 1);
-        var probe = library.BuildScene(level, new EngineServices { Preferences = new MemoryPreferences() });
-        try
-        {
-            foreach (var area in probe.FindAll<UnlockArea>())
-            {
-                if (Array.Exists(area.UnlockObjects, o => o.GetComponent<BoatBuilder>() is not null)) continue;
-                prefs.SetInt(area.saveKey, UnlockArea.KeyBought);
-            }
-        }
-        finally { probe.Unload(); }
         return prefs;
     }
 
