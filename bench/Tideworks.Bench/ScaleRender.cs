@@ -91,11 +91,7 @@ internal static class ScaleRender
             double g = clock.Elapsed.TotalMilliseconds;
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(200, 225, 240, 255));
-            BeginMode3D(new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective));
-            Rlgl.SetMatrixProjection(ViewCamera.ForRaylib(view.Projection));
-            Rlgl.SetMatrixModelView(ViewCamera.ForRaylib(view.View));
-            renderer.Draw(gather, view, f / 60f);
-            EndMode3D();
+            renderer.DrawFrom(gather, view, f / 60f);
             double s = clock.Elapsed.TotalMilliseconds - g;
             EndDrawing();
             double total = clock.Elapsed.TotalMilliseconds;

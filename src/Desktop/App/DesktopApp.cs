@@ -368,11 +368,7 @@ internal sealed class DesktopApp : IDisposable
         ClearBackground(HudRenderer.ToRaylib(atmosphere.Horizon));
         DrawRectangleGradientV(0, 0, _width, _height, HudRenderer.ToRaylib(atmosphere.SkyTop), HudRenderer.ToRaylib(atmosphere.Horizon));
 
-        BeginMode3D(new Camera3D(_view.Position, _view.Position + _view.Forward, _view.Up, _view.FieldOfView, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(ViewCamera.ForRaylib(_view.Projection));
-        Rlgl.SetMatrixModelView(ViewCamera.ForRaylib(_view.View));
-        _world.Draw(_gather, _view, scene.Time.TimeSinceStart);
-        EndMode3D();
+        _world.DrawFrom(_gather, _view, scene.Time.TimeSinceStart);
 
         _hud!.Draw(scene);
         if (_options.Probe is not null) Probe(scene);

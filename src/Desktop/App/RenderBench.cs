@@ -116,11 +116,7 @@ internal static class RenderBench
                 GetScreenWidth(), GetScreenHeight());
             BeginDrawing();
             ClearBackground(new Raylib_cs.Color(200, 225, 240, 255));
-            BeginMode3D(new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective));
-            Rlgl.SetMatrixProjection(ViewCamera.ForRaylib(view.Projection));
-            Rlgl.SetMatrixModelView(ViewCamera.ForRaylib(view.View));
-            renderer.Draw(gather, view, f / 60f);
-            EndMode3D();
+            renderer.DrawFrom(gather, view, f / 60f);
             EndDrawing();
             clock.Stop();
             if (f >= Warmup) times[f - Warmup] = clock.Elapsed.TotalMilliseconds;

@@ -152,6 +152,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _waterReady = true;
     }
 
+    /// <summary>Draws the gathered frame seen from <paramref name="view"/>: begins raylib's 3D mode with the view's own projection and view matrices, draws, and ends it.</summary>
+    public void DrawFrom(FrameGather frame, in ViewCamera view, float time)
+    {
+        BeginMode3D(new Camera3D(view.Position, view.Position + view.Forward, view.Up, view.FieldOfView, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewCamera.ForRaylib(view.Projection));
+        Rlgl.SetMatrixModelView(ViewCamera.ForRaylib(view.View));
+        Draw(frame, view, time);
+        EndMode3D();
+    }
+
     /// <summary>Draws the gathered frame inside an already begun 3D mode whose matrices are <paramref name="view"/>'s.</summary>
     public void Draw(FrameGather frame, in ViewCamera view, float time)
     {
