@@ -11,15 +11,8 @@ namespace Tideworks.Desktop.Tests;
 [Collection(GameStateCollection.Name)]
 public class BotLaunchTests
 {
-    private static (int Code, string Out, string Err) Launch(string contentRoot, params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var parsed = CommandLine.Parse(args, o, e);
-        Assert.True(parsed.ShouldRun, e.ToString());
-        int code = Launcher.Run(parsed.Options!, o, e, contentRoot);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Launch(string contentRoot, params string[] args) =>
+        InProcessLaunch.Run(contentRoot, args);
 
     [Theory]
     [InlineData(new[] { "--bot", "--headless" }, "BotHeadless", null)]

@@ -1,6 +1,4 @@
 using System.Text;
-using Tideworks.Desktop.App;
-using Tideworks.Desktop.Cli;
 
 namespace Tideworks.Desktop.Tests;
 
@@ -69,15 +67,8 @@ public sealed class ContentFaultLaunchTests : IDisposable
         }
     }
 
-    private (int Code, string Out, string Err) Launch(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var parsed = CommandLine.Parse(args, o, e);
-        Assert.True(parsed.ShouldRun, e.ToString());
-        int code = Launcher.Run(parsed.Options!, o, e, Root);
-        return (code, o.ToString(), e.ToString());
-    }
+    private (int Code, string Out, string Err) Launch(params string[] args) =>
+        InProcessLaunch.Run(Root, args);
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -12,15 +12,8 @@ public class LauncherTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (int Code, string Out, string Err) Launch(string contentRoot, params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var parsed = CommandLine.Parse(args, o, e);
-        Assert.True(parsed.ShouldRun, e.ToString());
-        int code = Launcher.Run(parsed.Options!, o, e, contentRoot);
-        return (code, o.ToString(), e.ToString());
-    }
+    private (int Code, string Out, string Err) Launch(string contentRoot, params string[] args) =>
+        InProcessLaunch.Run(contentRoot, args);
 
     /// <summary>A content folder whose one level names a component that does not exist.</summary>
     internal static string BrokenContent(string dir)

@@ -16,15 +16,8 @@ public class RecordReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static (int Code, string Out, string Err) Launch(string contentRoot, params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var parsed = CommandLine.Parse(args, o, e);
-        Assert.True(parsed.ShouldRun, e.ToString());
-        int code = Launcher.Run(parsed.Options!, o, e, contentRoot);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Launch(string contentRoot, params string[] args) =>
+        InProcessLaunch.Run(contentRoot, args);
 
     /// <summary>
     /// Plays <paramref name="level"/> for <paramref name="seconds"/> of frame time with a random stick that

@@ -1,6 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Tideworks.Desktop.App;
-using Tideworks.Desktop.Cli;
 using Tideworks.Desktop.Hosting;
 using Tideworks.Engine;
 
@@ -27,15 +25,8 @@ public sealed class SaveStoreTests : IDisposable
 
     private static string Shipped => Path.Combine(AppContext.BaseDirectory, "Content");
 
-    private static (int Code, string Out, string Err) Launch(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        var parsed = CommandLine.Parse(args, o, e);
-        Assert.True(parsed.ShouldRun, e.ToString());
-        int code = Launcher.Run(parsed.Options!, o, e, Shipped);
-        return (code, o.ToString(), e.ToString());
-    }
+    private static (int Code, string Out, string Err) Launch(params string[] args) =>
+        InProcessLaunch.Run(Shipped, args);
 
     [Theory]
     [InlineData("5000000000", "holds 5000000000, not a 32-bit integer; it reads as 2147483647.")]

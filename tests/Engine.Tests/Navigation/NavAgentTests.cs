@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Tideworks.Engine.Tests.Navigation.NavFixtures;
+
 namespace Tideworks.Engine.Tests.Navigation;
 
 public class NavAgentTests
@@ -7,24 +9,6 @@ public class NavAgentTests
     private const float Dt = 0.02f;
 
     private static Scene NewScene() => new("nav");
-
-    private static NavArea Area(Scene scene, float minX, float minZ, float maxX, float maxZ, float height = 0f)
-    {
-        var o = scene.CreateObject("area");
-        o.Transform.Position = new Vector3((minX + maxX) / 2, height, (minZ + maxZ) / 2);
-        var a = o.AddComponent<NavArea>();
-        a.size = new Vector2(maxX - minX, maxZ - minZ);
-        return a;
-    }
-
-    private static NavAgent Agent(Scene scene, Vector3 at, float speed = 4f)
-    {
-        var o = scene.CreateObject("robot");
-        o.Transform.Position = at;
-        var agent = o.AddComponent<NavAgent>();
-        agent.speed = speed;
-        return agent;
-    }
 
     [Fact]
     public void The_agent_reaches_its_destination_at_its_speed()

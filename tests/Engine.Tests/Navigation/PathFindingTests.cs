@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Tideworks.Engine.Tests.Navigation.NavFixtures;
+
 namespace Tideworks.Engine.Tests.Navigation;
 
 /// <summary>Agents on small fixture maps where a straight line would strand them.</summary>
@@ -30,24 +32,6 @@ public class PathFindingTests
         var scene = new Scene("nav");
         foreach (var r in Maps[map]) Area(scene, r[0], r[1], r[2], r[3]);
         return scene;
-    }
-
-    private static NavArea Area(Scene scene, float minX, float minZ, float maxX, float maxZ)
-    {
-        var o = scene.CreateObject("area");
-        o.Transform.Position = new Vector3((minX + maxX) / 2, 0, (minZ + maxZ) / 2);
-        var a = o.AddComponent<NavArea>();
-        a.size = new Vector2(maxX - minX, maxZ - minZ);
-        return a;
-    }
-
-    private static NavAgent Agent(Scene scene, Vector3 at, float speed = 4f)
-    {
-        var o = scene.CreateObject("robot");
-        o.Transform.Position = at;
-        var agent = o.AddComponent<NavAgent>();
-        agent.speed = speed;
-        return agent;
     }
 
     /// <summary>Walks the agent to its destination; the length walked, and whether it ever stood off the ground.</summary>
